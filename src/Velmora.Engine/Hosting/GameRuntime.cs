@@ -1,0 +1,275 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The world of one game run: its objects, the frame loop, timed sequences, scene loading and the
+/// platform services. One frame is: answers of web requests -> Start of new behaviours -> physics steps
+/// for the accumulated scaled time (each: FixedUpdate, then the fixed-step systems) -> Update ->
+/// sequences waiting a frame, seconds, a condition or a request -> render -> end-of-frame sequences ->
+/// a pending scene load. Single-threaded: everything here runs on the game thread.
+/// </summary>
+public sealed class GameRuntime
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _awaitingAwake = new();
+    private readonly List<IFixedStepSystem> _fixedStepSystems = new();
+    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    private double _accumulator;
+    private string? _pendingScene;
+    private bool _buildingScene;
+
+    public GameRuntime(RuntimeServices services)
+    {
+        Scenes = services.Scenes;
+        Store = services.Store;
+        Log = services.Log;
+        Random = services.Random;
+        Clock = services.Clock;
+        Settings = services.Settings;
+        Web = new WebDispatcher(services.Web, services.Log);
+        Sequences = new SequenceScheduler(this);
+    }
+
+    public SceneRegistry Scenes { get; }
+    public ILocalStore Store { get; }
+    public GameLog Log { get; }
+    public RandomSource Random { get; }
+    public IClock Clock { get; }
+    public Settings Settings { get; }
+    public WebDispatcher Web { get; }
+    public SequenceScheduler Sequences { get; }
+    public GameTime Time { get; } = new();
+
+    public string? CurrentScene { get; private set; }
+    public int ObjectCount => _objects.Count;
+
+    /// <summary>Called at the render point of each frame; the desktop host draws here.</summary>
+    public event Action? Rendering;
+
+    /// <summary>Where exceptions thrown by game code go. By default they are logged and the frame goes on.</summary>
+    public Action<Exception, string>? ExceptionHandler { get; set; }
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedStepSystems.Add(system);
+
+    public T? FindFixedStepSystem<T>() where T : class, IFixedStepSystem => _fixedStepSystems.OfType<T>().FirstOrDefault();
+
+    // ---- objects -------------------------------------------------------------------------------
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var gameObject = new GameObject(this, name);
+        if (parent is not null) gameObject.Transform.SetParent(parent);
+        _objects.Add(gameObject);
+        return gameObject;
+    }
+
+    /// <summary>Destroys the object and everything below it, now: OnDestroy runs and its sequences end.</summary>
+    public void Destroy(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed) return;
+        foreach (var child in gameObject.Transform.Children.ToArray()) Destroy(child.GameObject);
+        gameObject.IsDestroyed = true;
+        foreach (var behaviour in gameObject.GetComponents<Behaviour>().ToArray())
+            if (behaviour.Awoken) Invoke(behaviour, static b => b.OnDestroy(), "OnDestroy");
+        Sequences.StopAllOf(gameObject);
+        foreach (var system in _fixedStepSystems) system.OnObjectDestroyed(gameObject);
+        gameObject.Transform.SetParent(null);
+        _objects.Remove(gameObject);
+        _behaviours.RemoveAll(b => b.GameObject == gameObject);
+        _awaitingAwake.RemoveAll(b => b.GameObject == gameObject);
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject gameObject)
+    {
+        gameObject.Transform.SetParent(null, keepWorldPose: true);
+        gameObject.SurvivesSceneLoads = true;
+    }
+
+    /// <summary>The first active object with this name.</summary>
+    public GameObject? Find(string name) => _objects.FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+
+    public GameObject? FindWithTag(string tag) => _objects.FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy);
+
+    public IEnumerable<GameObject> FindAllWithTag(string tag) => _objects.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        _objects.Where(o => includeInactive || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>()).ToList();
+
+    public IReadOnlyList<GameObject> AllObjects => _objects;
+
+    // ---- scenes --------------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(string name) => _pendingScene = name;
+
+    public void ReloadScene()
+    {
+        if (CurrentScene is not null) _pendingScene = CurrentScene;
+    }
+
+    /// <summary>Replaces the current scene now. Hosts use this for the first scene; game code uses <see cref="LoadScene"/>.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        var build = Scenes.Find(name);
+        if (build is null)
+        {
+            Log.Error($"there is no scene named '{name}'; staying in '{CurrentScene ?? "(none)"}'");
+            return false;
+        }
+        foreach (var root in _objects.Where(o => o.Transform.Parent is null && !o.SurvivesSceneLoads).ToList())
+            Destroy(root);
+        CurrentScene = name;
+        _buildingScene = true;
+        try
+        {
+            build(this);
+        }
+        catch (Exception e)
+        {
+            ReportException(e, $"building scene '{name}'");
+        }
+        finally
+        {
+            _buildingScene = false;
+        }
+        AwakePending();
+        return true;
+    }
+
+    // ---- frame loop ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(float realSeconds)
+    {
+        var unscaled = Math.Clamp(realSeconds, 0f, GameTime.MaximumFrameTime);
+        var scaled = unscaled * Time.TimeScale;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaled;
+        Time.RealtimeSinceStartup += unscaled;
+
+        Web.DeliverArrived();
+        StartPending();
+
+        _accumulator += scaled;
+        Time.InFixedStep = true;
+        while (_accumulator >= GameTime.FixedStep - 1e-7)
+        {
+            _accumulator -= GameTime.FixedStep;
+            Time.FixedStepCount++;
+            ForEachActive(static b => b.FixedUpdate(), "FixedUpdate");
+            foreach (var system in _fixedStepSystems)
+            {
+                try { system.Step(GameTime.FixedStep); }
+                catch (Exception e) { ReportException(e, system.GetType().Name); }
+            }
+        }
+        Time.InFixedStep = false;
+
+        Time.FrameDelta = scaled;
+        Time.TimeSinceStart += scaled;
+        ForEachActive(static b => b.Update(), "Update");
+        Sequences.ResumeAfterUpdate();
+
+        try { Rendering?.Invoke(); }
+        catch (Exception e) { ReportException(e, "rendering"); }
+
+        Sequences.ResumeAtEndOfFrame();
+
+        if (_pendingScene is { } next)
+        {
+            _pendingScene = null;
+            LoadSceneNow(next);
+        }
+    }
+
+    /// <summary>Stops the background work of the run (requests in flight) when the game ends.</summary>
+    public void Shutdown() => Web.Shutdown();
+
+    /// <summary>Delivers a trigger enter to the behaviours of one object.</summary>
+    public void SendTriggerEnter(GameObject receiver, GameObject other)
+    {
+        foreach (var behaviour in receiver.GetComponents<Behaviour>().ToArray())
+            if (behaviour.IsActiveAndEnabled && behaviour.Started)
+                Invoke(behaviour, b => b.OnTriggerEnter(other), "OnTriggerEnter");
+    }
+
+    internal void ReportException(Exception e, string where)
+    {
+        if (ExceptionHandler is { } handler) handler(e, where);
+        else Log.Error($"{where}: {e}");
+    }
+
+    internal void Register(Behaviour behaviour)
+    {
+        _behaviours.Add(behaviour);
+        if (!_buildingScene && behaviour.GameObject.ActiveInHierarchy) AwakeNow(behaviour);
+        else _awaitingAwake.Add(behaviour);
+    }
+
+    internal void OnActivated(GameObject gameObject)
+    {
+        if (!_buildingScene) AwakePending();
+    }
+
+    private void AwakePending()
+    {
+        while (true)
+        {
+            var ready = _awaitingAwake.FirstOrDefault(b => b.GameObject.ActiveInHierarchy);
+            if (ready is null) return;
+            AwakeNow(ready);
+        }
+    }
+
+    private void AwakeNow(Behaviour behaviour)
+    {
+        _awaitingAwake.Remove(behaviour);
+        if (behaviour.Awoken || behaviour.GameObject.IsDestroyed) return;
+        behaviour.Awoken = true;
+        Invoke(behaviour, static b => b.Awake(), "Awake");
+    }
+
+    private void StartPending()
+    {
+        ForEach(static b => b.Awoken && !b.Started, b =>
+        {
+            b.Started = true;
+            b.Start();
+        }, "Start");
+    }
+
+    private void ForEachActive(Action<Behaviour> call, string what) => ForEach(static b => b.Started, call, what);
+
+    private void ForEach(Func<Behaviour, bool> filter, Action<Behaviour> call, string what)
+    {
+        // Objects made or destroyed during the pass take effect at the next pass.
+        var count = _behaviours.Count;
+        if (_snapshot.Length < count) _snapshot = new Behaviour[Math.Max(count, _snapshot.Length * 2)];
+        _behaviours.CopyTo(_snapshot);
+        for (var i = 0; i < count; i++)
+        {
+            var b = _snapshot[i];
+            _snapshot[i] = null!;
+            if (b.IsActiveAndEnabled && filter(b)) Invoke(b, call, what);
+        }
+    }
+
+    private void Invoke(Behaviour behaviour, Action<Behaviour> call, string what)
+    {
+        try { call(behaviour); }
+        catch (Exception e) { ReportException(e, $"{behaviour.GetType().Name}.{what} on '{behaviour.GameObject.Name}'"); }
+    }
+}
+
+/// <summary>The platform services a run is built from.</summary>
+public sealed record RuntimeServices(
+    SceneRegistry Scenes,
+    ILocalStore Store,
+    IWebTransport Web,
+    GameLog Log,
+    RandomSource Random,
+    IClock Clock,
+    Settings Settings);

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Sends the requests that sequences yield and hands their answers back to the game thread,
+/// one at a time in completion order, at the start of a frame.
+/// </summary>
+public sealed class WebDispatcher
+{
+    private readonly ConcurrentQueue<(WebRequest Request, WebResponse Response)> _completed = new();
+    private readonly object _arrivals = new();
+    private readonly CancellationTokenSource _shutdown = new();
+    private readonly GameLog _log;
+    private int _inFlight;
+
+    internal WebDispatcher(IWebTransport transport, GameLog log)
+    {
+        Transport = transport;
+        _log = log;
+    }
+
+    public IWebTransport Transport { get; }
+
+    /// <summary>Requests sent whose answers have not yet reached the game thread.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    internal void Send(WebRequest request)
+    {
+        if (request.IsSent) return;
+        request.IsSent = true;
+        Interlocked.Increment(ref _inFlight);
+        _ = Task.Run(async () =>
+        {
+            WebResponse response;
+            try
+            {
+                response = await Transport.SendAsync(request, _shutdown.Token).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                response = WebResponse.Failed(e.Message);
+            }
+            lock (_arrivals)
+            {
+                _completed.Enqueue((request, response));
+                Monitor.PulseAll(_arrivals);
+            }
+        });
+    }
+
+    /// <summary>Delivers every answer that has arrived. Game thread only.</summary>
+    internal void DeliverArrived()
+    {
+        while (_completed.TryDequeue(out var done))
+        {
+            Interlocked.Decrement(ref _inFlight);
+            if (done.Response.NetworkError) _log.Info($"web request failed: {done.Response.Error}");
+            done.Request.Complete(done.Response);
+        }
+    }
+
+    /// <summary>Blocks until every request in flight has an answer or the real-time limit passes (test hosts).</summary>
+    internal bool WaitForAnswers(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (_arrivals)
+        {
+            while (InFlight > _completed.Count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_arrivals, left);
+            }
+        }
+        return true;
+    }
+
+    internal void Shutdown() => _shutdown.Cancel();
+}
