@@ -1,0 +1,1 @@
+Console.WriteLine("Velmora Racing: the window is not built yet.");
