@@ -1,0 +1,145 @@
+using Velmora.Engine;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Game;
+
+public enum GameMode
+{
+    Quick = 0,
+    Story = 1,
+}
+
+/// <summary>
+/// The one game state of the run. Every value that must last is written to its own store key, and
+/// flushed, by the operation that changes it; nothing is saved as a whole.
+/// </summary>
+public sealed class GameManager : PersistentSingleton<GameManager>
+{
+    public const string StartupMarkerKey = "test_version";
+    public const string SoundKey = "sound";
+    public const string SteeringCalibrationKey = "SteeringCalibration";
+    public const string MoneyKey = "money";
+    public const string LevelKey = "Level";
+    public const string XPKey = "XP";
+    public const string UsernameKey = "username";
+    public const string CarNameKey = "carName";
+
+    public const int MaxLevel = 20;
+    public const int MinLevelUpMoney = 500;
+    public const int MaxLevelUpMoney = 1999;
+
+    public string? Username { get; set; }
+    public string? CarName { get; set; }
+    public int Money { get; set; } = 100;
+    public ushort Level { get; set; } = 1;
+
+    /// <summary>Entry n is the experience needed to go from level n to level n + 1.</summary>
+    public int[] LevelEdges { get; } =
+        [0, 2800, 3600, 4900, 6000, 9000, 15000, 35000, 75000, 90000, 160000, 360000, 570000, 800000, 1000000, 1234567, 3500000, 6000000, 10000000, 79797979];
+
+    public int XP { get; set; }
+    public int SelectedCar { get; set; }
+    public int PrevCarIndex { get; set; }
+
+    /// <summary>0 is the custom car, 1 to 7 the ready-made cars "VLM07" down to "VLM01".</summary>
+    public int ActiveCarIndex { get; set; }
+
+    public bool OfflineMode { get; set; }
+    public bool SignedIn { get; set; }
+    public bool StartGameAnimOnce { get; set; } = true;
+
+    /// <summary>Loot boxes earned in races, queued at the next main-menu start with an account signed in.</summary>
+    public int AddLoots { get; set; }
+
+    public string? SelectedStory { get; set; }
+    public List<Item> LevelUpRewards { get; } = new();
+
+    /// <summary>Picture of the money reward.</summary>
+    public string moneyImage { get; set; } = "money";
+
+    public bool SoundOn { get; set; } = true;
+
+    /// <summary>1 "low", 2 "ideal", 3 "fast"; 0 when never set.</summary>
+    public int SteeringCalibration { get; set; } = 1;
+
+    public PersonalBests PersonalBests { get; } = new();
+    public GameMode SelectedGameMode { get; set; } = GameMode.Quick;
+
+    private ILocalStore Store => Runtime.Store;
+
+    protected override void Start()
+    {
+        if (!IsInstance) return;
+        // A store without the marker is wiped once, at the very first start.
+        if (!Store.HasKey(StartupMarkerKey))
+        {
+            Store.DeleteAll();
+            Store.SetString(StartupMarkerKey, "yes");
+        }
+        if (!Store.HasKey(SoundKey)) Store.SetInt(SoundKey, 1);
+        Store.Save();
+        SoundOn = Store.GetInt(SoundKey) == 1;
+        SteeringCalibration = Store.GetInt(SteeringCalibrationKey);
+    }
+
+    public void AddMoney(int amount)
+    {
+        Money += amount;
+        SaveMoney();
+    }
+
+    /// <summary>Stores the money and reports it to the service, signed in or not; the answer is ignored.</summary>
+    public void SaveMoney()
+    {
+        Store.SetInt(MoneyKey, Money);
+        Store.Save();
+        StartCoroutine(Database.UpdateMoney(Username ?? "", Money, _ => { }));
+    }
+
+    /// <summary>Turns surplus experience into levels, several at once if need be; never past level 20.</summary>
+    public void CalculateLevel()
+    {
+        if (Level >= LevelEdges.Length) return;
+        while (Level < LevelEdges.Length && XP > LevelEdges[Level])
+        {
+            var edge = LevelEdges[Level];
+            Level++;
+            XP -= edge;
+            AddLevelUpReward();
+            Store.SetInt(LevelKey, Level);
+            Store.SetInt(XPKey, XP);
+            Store.Save();
+        }
+    }
+
+    /// <summary>Two loot boxes and a money reward of 500 to 1999.</summary>
+    public void AddLevelUpReward()
+    {
+        var loot = AllItemManager.Instance?.GetItem("Loot");
+        if (loot is not null)
+        {
+            LevelUpRewards.Add(loot);
+            LevelUpRewards.Add(loot);
+        }
+        else
+        {
+            Runtime.Log.Error("the catalogue has no \"Loot\" item; the level-up loot boxes are skipped");
+        }
+        LevelUpRewards.Add(new Item { Name = "money", Image = moneyImage, SellCost = Runtime.Random.Range(MinLevelUpMoney, MaxLevelUpMoney + 1) });
+    }
+
+    public void SaveSteeringCalibration()
+    {
+        Store.SetInt(SteeringCalibrationKey, SteeringCalibration);
+        Store.Save();
+    }
+
+    public PersonalBest PersonalBest(DynamicEventName eventName) => PersonalBests[eventName];
+
+    /// <summary>Writes one event's best to its keys and flushes.</summary>
+    public void SavePersonalBest(DynamicEventName eventName) => PersonalBests.Save(eventName, Store);
+
+    public void SaveAllRaceResults() => PersonalBests.SaveAll(Store);
+
+    public void ResetAllPersonalBests() => PersonalBests.ResetAll(Store);
+}

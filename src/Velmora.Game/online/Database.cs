@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// The game's client of its web service: one script per operation under <see cref="webPage"/>. Each
+/// operation returns a timed sequence for the caller to run on one of its objects; the sequence sends
+/// the request, waits for it without blocking, judges the answer and calls the callback once. Nothing
+/// is thrown to callers and nothing is retried. A request with no answer within the transport's time
+/// limit ends as a network error.
+/// </summary>
+public static class Database
+{
+    /// <summary>Setting key of the service's base address.</summary>
+    public const string WebPageSetting = "web.serviceAddress";
+
+    /// <summary>
+    /// Base address of the service's scripts. The host sets it once at start-up from the settings
+    /// (or to the service it hosts itself); it is not changed while the game runs.
+    /// </summary>
+    public static string webPage { get; set; } = "";
+
+    public static string GetURL(string phpFileName) => webPage + "/" + phpFileName;
+
+    public static IEnumerator RegisterUser(string username, string carName, string passwordHash, int money, DatabaseFeedback callback) =>
+        Write("RegisterUser.php", "There was a problem with the registration", callback,
+            ("Username", username), ("CarName", carName), ("PasswordHash", passwordHash), ("Money", Number(money)), ("Level", "1"));
+
+    public static IEnumerator ChangeName(string newUsername, string oldUsername, string carName, DatabaseFeedback callback) =>
+        Write("ChangeName.php", "There was a problem with changing the names", callback,
+            ("NewUsername", newUsername), ("OldUsername", oldUsername), ("CarName", carName));
+
+    /// <summary>The names of all accounts; an empty text means the service could not be reached.</summary>
+    public static IEnumerator GetNames(GetNamesFeedback callback)
+    {
+        var request = WebRequest.Get(GetURL("GetNames.php"));
+        yield return request;
+        callback(request.IsNetworkError ? "" : request.Text);
+    }
+
+    public static IEnumerator GetPasswordHash(string username, GetUserDataFeedback callback) =>
+        Read("GetPasswordHash.php", NoDataIsError, callback, ("Username", username));
+
+    public static IEnumerator GetUserData(string username, GetUserDataFeedback callback) =>
+        Read("GetUserData.php", NoDataIsError, callback, ("Username", username));
+
+    public static IEnumerator UploadItem(string username, Item item, DatabaseFeedback callback, int itemCount) =>
+        Write("UploadItem.php", ItemProblem, callback,
+            ("Username", username), ("ItemName", item.Name), ("Owned", Flag(item.Owned)), ("ItemCount", Number(itemCount)));
+
+    public static IEnumerator UpdateItem(string username, Item item, DatabaseFeedback callback) =>
+        Write("UpdateItem.php", ItemProblem, callback,
+            ("Username", username), ("ItemName", item.Name), ("ItemCount", Number(item.ItemCount)));
+
+    public static IEnumerator UpdateLevel(string username, int level, int xp, DatabaseFeedback callback) =>
+        Write("UpdateLevel.php", "There was a problem with updating the level", callback,
+            ("Username", username), ("Level", Number(level)), ("XP", Number(xp)));
+
+    public static IEnumerator UpdateMoney(string username, int money, DatabaseFeedback callback) =>
+        Write("UpdateMoney.php", "There was a problem with updating money", callback,
+            ("Username", username), ("Money", Number(money)));
+
+    public static IEnumerator UpdateStoryDone(string username, DatabaseFeedback callback) =>
+        Write("UpdateStoryDone.php", "There was a problem with updating StoryDone", callback,
+            ("Username", username), ("StoryDone", "1"));
+
+    public static IEnumerator UploadRace(Race race, int activeCarIndex, string username, DatabaseFeedback callback) =>
+        Write("UploadRace.php", "There was a problem with uploading the race", callback, RaceFields(race, activeCarIndex, username, "SkidpadLeftCircle"));
+
+    // The service reads this operation's left-circle time under a lower-case name.
+    public static IEnumerator UpdateRace(Race race, int activeCarIndex, string username, DatabaseFeedback callback) =>
+        Write("UpdateRace.php", RaceUpdateProblem, callback, RaceFields(race, activeCarIndex, username, "skidpadLeftCircle"));
+
+    /// <summary>Answers the user's stored corrected ticks or "no_data"; the caller decides what that means.</summary>
+    public static IEnumerator GetRace(int trackID, string username, GetUserDataFeedback callback) =>
+        Read("GetRace.php", NeverError, callback, ("TrackID", Number(trackID)), ("Username", username));
+
+    public static IEnumerator GetBestRace(int trackID, string username, GetUserDataFeedback callback) =>
+        Read("GetBestRace.php", NeverError, callback, ("TrackID", Number(trackID)), ("Username", username));
+
+    public static IEnumerator GetRaces(string gameMode, GetUserDataFeedback callback) =>
+        Read("GetRaces.php", NeverError, callback, ("gameMode", gameMode));
+
+    public static IEnumerator GetUserAllRaces(string username, GetUserDataFeedback callback) =>
+        Read("GetUserAllRaces.php", text => text == RaceUpdateProblem, callback, ("Username", username));
+
+    public static IEnumerator InitStories(string username, DatabaseFeedback callback) =>
+        Write("InitStories.php", "There was a problem with the initialization", callback, ("Username", username));
+
+    public static IEnumerator UploadStory(string username, string raceName, bool raceResult, DatabaseFeedback callback) =>
+        Write("UpdateStories.php", "There was a problem with updating the story", callback,
+            ("Username", username), ("race", raceName), ("result", Flag(raceResult)));
+
+    private const string ItemProblem = "There was a problem with updating the item";
+    private const string RaceUpdateProblem = "There was a problem with updating the race";
+
+    private static bool NoDataIsError(string text) => text.Contains("no_data", StringComparison.Ordinal);
+
+    private static bool NeverError(string text) => false;
+
+    private static (string Name, string? Value)[] RaceFields(Race race, int activeCarIndex, string username, string leftCircleField) =>
+    [
+        ("TrackID", Number(race.TrackID)),
+        ("CorrectedTime", Number(race.CorrectedTime.Ticks)),
+        ("Time", Number(race.Time.Ticks)),
+        (leftCircleField, Number(race.SkidpadLeftCircleTime.Ticks)),
+        ("KnockedConesCount", Number(race.KnockedConesCount)),
+        ("TrackLeaveCount", Number(race.TrackLeaveCount)),
+        ("CarNameIndex", Number(activeCarIndex)),
+        ("Username", username),
+    ];
+
+    /// <summary>A writing operation: the answer equal to its problem text is a database error.</summary>
+    private static IEnumerator Write(string file, string problemText, DatabaseFeedback callback, params (string Name, string? Value)[] fields)
+    {
+        var request = Post(file, fields);
+        yield return request;
+        callback(Judge(request, text => text == problemText));
+    }
+
+    private static IEnumerator Read(string file, Func<string, bool> isError, GetUserDataFeedback callback, params (string Name, string? Value)[] fields)
+    {
+        var request = Post(file, fields);
+        yield return request;
+        callback(request.Text, Judge(request, isError));
+    }
+
+    private static WebRequest Post(string file, (string Name, string? Value)[] fields) =>
+        WebRequest.Post(GetURL(file), fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? "")));
+
+    private static DatabaseStates Judge(WebRequest request, Func<string, bool> isError)
+    {
+        if (request.IsNetworkError || request.IsHttpError) return DatabaseStates.NetworkError;
+        return isError(request.Text) ? DatabaseStates.DatabaseError : DatabaseStates.AllGood;
+    }
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Flag(bool value) => value ? "1" : "0";
+}
