@@ -1,0 +1,125 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace Velmora.Server;
+
+/// <summary>A field was missing, repeated or not of its kind. Never leaves the service: it becomes the operation's bad-input answer.</summary>
+internal sealed class BadInputException(string field, string reason) : Exception($"{field}: {reason}")
+{
+    public string Field { get; } = field;
+}
+
+/// <summary>Typed, strict reading of the form fields of one request.</summary>
+internal sealed class FormInput(IFormCollection form)
+{
+    public static readonly FormInput Empty = new(FormCollection.Empty);
+
+    /// <summary>A single-valued text field of 1 to maxLength UTF-16 units without control characters.</summary>
+    public string Text(string field, int maxLength)
+    {
+        if (!form.TryGetValue(field, out var values) || values.Count == 0)
+            throw new BadInputException(field, "missing");
+        if (values.Count > 1)
+            throw new BadInputException(field, "sent more than once");
+        var value = values[0] ?? "";
+        if (value.Length == 0)
+            throw new BadInputException(field, "empty");
+        if (value.Length > maxLength)
+            throw new BadInputException(field, "too long");
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            if (char.IsControl(c))
+                throw new BadInputException(field, "control character");
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+                i++;
+            else if (char.IsSurrogate(c))
+                throw new BadInputException(field, "broken character");
+        }
+        return value;
+    }
+
+    /// <summary>The name of an existing account; anything that could never have been registered is refused early.</summary>
+    public string UserName(string field) => Text(field, Protocol.UserNameMaxLength);
+
+    /// <summary>A name for a new or renamed account: the game's own name rule, and never the guest name.</summary>
+    public string NewUserName(string field)
+    {
+        var name = Text(field, Protocol.UserNameMaxLength);
+        if (!IsAcceptableNewUserName(name))
+            throw new BadInputException(field, "not an acceptable user name");
+        return name;
+    }
+
+    public static bool IsAcceptableNewUserName(string name)
+    {
+        if (name.Length < Protocol.UserNameMinLength || name.Length > Protocol.UserNameMaxLength)
+            return false;
+        if (name == Protocol.GuestName)
+            return false;
+        foreach (var c in name)
+        {
+            // Lower-case first, as the game does, so capitals and accented capitals pass.
+            if (Protocol.UserNameCharacters.IndexOf(char.ToLowerInvariant(c)) < 0)
+                return false;
+        }
+        return true;
+    }
+
+    public string CarName(string field) => Text(field, Protocol.CarNameMaxLength);
+
+    /// <summary>The stored hash is printable ASCII (the game sends Base64); no whitespace that could be lost on the way.</summary>
+    public string PasswordHash(string field)
+    {
+        var hash = Text(field, Protocol.PasswordHashMaxLength);
+        foreach (var c in hash)
+        {
+            if (c <= ' ' || c > '~')
+                throw new BadInputException(field, "not printable ASCII");
+        }
+        return hash;
+    }
+
+    /// <summary>An item name must not hold the separators of the items line of GetUserData.</summary>
+    public string ItemName(string field)
+    {
+        var name = Text(field, Protocol.ItemNameMaxLength);
+        if (name.Contains(';') || name.Contains(','))
+            throw new BadInputException(field, "separator in item name");
+        return name;
+    }
+
+    public int Int(string field, int min = int.MinValue, int max = int.MaxValue)
+    {
+        var text = Text(field, 12);
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            throw new BadInputException(field, "not a whole number");
+        if (value < min || value > max)
+            throw new BadInputException(field, "out of range");
+        return value;
+    }
+
+    public long Long(string field, long min = long.MinValue, long max = long.MaxValue)
+    {
+        var text = Text(field, 21);
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            throw new BadInputException(field, "not a whole number");
+        if (value < min || value > max)
+            throw new BadInputException(field, "out of range");
+        return value;
+    }
+
+    /// <summary>Booleans travel as "1" or "0" and nothing else.</summary>
+    public bool Flag(string field)
+    {
+        var text = Text(field, 1);
+        return text switch
+        {
+            "1" => true,
+            "0" => false,
+            _ => throw new BadInputException(field, "not 1 or 0"),
+        };
+    }
+
+    public int TrackId(string field) => Int(field, 0, Protocol.TrackCount - 1);
+}

@@ -1,0 +1,336 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Microsoft.Data.Sqlite;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server;
+
+/// <summary>What one operation needs while it runs.</summary>
+internal sealed record OperationContext(FormInput Form, IVelmoraStore Store, ServerSettings Settings, ILogger Log, CancellationToken Ct);
+
+/// <summary>One script of the service: its file, its answers for bad input and for a storage failure, and its work.</summary>
+internal sealed record Operation(
+    string File,
+    bool IsGet,
+    string? ProblemText,
+    string? RateLimitPolicy,
+    Func<OperationContext, Task<string>> Run)
+{
+    public string Path => "/" + File;
+
+    /// <summary>Writing operations (and GetUserAllRaces) have a problem text; the other reads answer "no_data".</summary>
+    public string BadInputAnswer => ProblemText ?? Protocol.NoData;
+
+    /// <summary>
+    /// With a problem text the game shows its database message, which is the truth. The reads without one get an
+    /// error status: the game then skips what depended on them instead of acting on a made-up "no_data", and an
+    /// empty names list is how the game recognises a service it cannot use.
+    /// </summary>
+    public (int Status, string Body) StorageFailureAnswer => ProblemText is not null
+        ? (StatusCodes.Status200OK, ProblemText)
+        : (StatusCodes.Status503ServiceUnavailable, IsGet ? "" : Protocol.NoData);
+}
+
+internal static class Operations
+{
+    public const string RegisterPolicy = "register";
+    public const string PasswordHashPolicy = "password-hash";
+
+    public static readonly IReadOnlyList<Operation> All =
+    [
+        new("RegisterUser.php", false, Protocol.Problems.Registration, RegisterPolicy, RegisterUser),
+        new("ChangeName.php", false, Protocol.Problems.ChangeName, null, ChangeName),
+        new("GetNames.php", true, null, null, GetNames),
+        new("GetPasswordHash.php", false, null, PasswordHashPolicy, GetPasswordHash),
+        new("GetUserData.php", false, null, null, GetUserData),
+        new("UploadItem.php", false, Protocol.Problems.Item, null, UploadItem),
+        new("UpdateItem.php", false, Protocol.Problems.Item, null, UpdateItem),
+        new("UpdateLevel.php", false, Protocol.Problems.Level, null, UpdateLevel),
+        new("UpdateMoney.php", false, Protocol.Problems.Money, null, UpdateMoney),
+        new("UpdateStoryDone.php", false, Protocol.Problems.StoryDone, null, UpdateStoryDone),
+        new("UploadRace.php", false, Protocol.Problems.UploadRace, null, c => SubmitRace(c, "SkidpadLeftCircle", Protocol.Problems.UploadRace)),
+        new("UpdateRace.php", false, Protocol.Problems.UpdateRace, null, c => SubmitRace(c, "skidpadLeftCircle", Protocol.Problems.UpdateRace)),
+        new("GetRace.php", false, null, null, GetRace),
+        new("GetBestRace.php", false, null, null, GetBestRace),
+        new("GetRaces.php", false, null, null, GetRaces),
+        new("GetUserAllRaces.php", false, Protocol.Problems.UpdateRace, null, GetUserAllRaces),
+        new("InitStories.php", false, Protocol.Problems.InitStories, null, InitStories),
+        new("UpdateStories.php", false, Protocol.Problems.Story, null, UpdateStories),
+    ];
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        foreach (var operation in All)
+        {
+            RequestDelegate handler = context => HandleAsync(context, operation);
+            var endpoint = operation.IsGet ? routes.MapGet(operation.Path, handler) : routes.MapPost(operation.Path, handler);
+            endpoint.WithMetadata(operation).WithDisplayName(operation.File);
+            if (operation.RateLimitPolicy is { } policy)
+                endpoint.RequireRateLimiting(policy);
+        }
+
+        routes.MapGet("/health", async context =>
+        {
+            var store = context.RequestServices.GetRequiredService<IVelmoraStore>();
+            bool healthy;
+            try
+            {
+                healthy = await store.IsHealthyAsync(context.RequestAborted);
+            }
+            catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+            {
+                healthy = false;
+            }
+            await WriteAsync(context, healthy ? 200 : 503, healthy ? "ok" : "database unavailable");
+        });
+    }
+
+    public static async Task WriteAsync(HttpContext context, int status, string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = "text/plain; charset=utf-8";
+        response.ContentLength = bytes.Length;
+        response.Headers.CacheControl = "no-store";
+        response.Headers.XContentTypeOptions = "nosniff";
+        await response.Body.WriteAsync(bytes, context.RequestAborted);
+    }
+
+    private static async Task HandleAsync(HttpContext context, Operation operation)
+    {
+        var services = context.RequestServices;
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Operations");
+        var ct = context.RequestAborted;
+
+        FormInput form;
+        if (operation.IsGet)
+        {
+            form = FormInput.Empty;
+        }
+        else
+        {
+            if (!context.Request.HasFormContentType)
+            {
+                log.LogDebug("{Operation}: request without form content", operation.File);
+                await WriteAsync(context, 200, operation.BadInputAnswer);
+                return;
+            }
+            try
+            {
+                form = new FormInput(await context.Request.ReadFormAsync(ct));
+            }
+            catch (InvalidDataException)
+            {
+                // a form limit (too many fields, a value too long)
+                log.LogDebug("{Operation}: form over its limits", operation.File);
+                await WriteAsync(context, 200, operation.BadInputAnswer);
+                return;
+            }
+            catch (BadHttpRequestException e)
+            {
+                // body over the size limit (413) or cut short
+                log.LogDebug("{Operation}: unreadable body ({Status})", operation.File, e.StatusCode);
+                await WriteAsync(context, e.StatusCode, operation.BadInputAnswer);
+                return;
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException && ct.IsCancellationRequested)
+            {
+                return; // the client went away
+            }
+        }
+
+        var run = new OperationContext(form, services.GetRequiredService<IVelmoraStore>(),
+            services.GetRequiredService<ServerSettings>(), log, ct);
+        string answer;
+        try
+        {
+            answer = await operation.Run(run);
+        }
+        catch (BadInputException e)
+        {
+            // Only the field's name is logged: values may be password hashes.
+            log.LogDebug("{Operation}: field {Field} refused", operation.File, e.Field);
+            answer = operation.BadInputAnswer;
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            log.LogError("{Operation} failed: {Error}", operation.File, Describe(e));
+            var (status, body) = operation.StorageFailureAnswer;
+            await WriteAsync(context, status, body);
+            return;
+        }
+        await WriteAsync(context, 200, answer);
+    }
+
+    /// <summary>
+    /// An error for the log without the values of the request. Driver messages here carry no parameter values;
+    /// PostgreSQL details (which may quote a whole row) are left out on purpose.
+    /// </summary>
+    internal static string Describe(Exception e) => e switch
+    {
+        PostgresException pg => $"{nameof(PostgresException)} {pg.SqlState}: {pg.MessageText}",
+        SqliteException sqlite => $"{nameof(SqliteException)} {sqlite.SqliteErrorCode}/{sqlite.SqliteExtendedErrorCode}",
+        NpgsqlException npgsql => $"{nameof(NpgsqlException)}: {npgsql.Message}",
+        _ => $"{e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}",
+    };
+
+    private static string Answer(bool done, string problem) => done ? Protocol.Ok : problem;
+
+    private static async Task<string> RegisterUser(OperationContext c)
+    {
+        var account = new NewAccount(
+            c.Form.NewUserName("Username"),
+            c.Form.CarName("CarName"),
+            c.Form.PasswordHash("PasswordHash"),
+            c.Form.Int("Money"));
+        // The game always sends 1 and a new account starts at level 1 whatever is sent; the field must still be a number.
+        c.Form.Int("Level");
+        var created = await c.Store.RegisterAsync(account, c.Ct);
+        if (created)
+            c.Log.LogInformation("Registered {User}", account.UserName);
+        return Answer(created, Protocol.Problems.Registration);
+    }
+
+    private static async Task<string> ChangeName(OperationContext c)
+    {
+        var oldName = c.Form.UserName("OldUsername");
+        var newNameText = c.Form.UserName("NewUsername");
+        // Keeping one's own name and changing only the car is allowed even for a name from before today's rules.
+        var newName = newNameText == oldName ? newNameText : c.Form.NewUserName("NewUsername");
+        var carName = c.Form.CarName("CarName");
+        var changed = await c.Store.ChangeNameAsync(oldName, newName, carName, c.Ct);
+        if (changed && oldName != newName)
+            c.Log.LogInformation("Renamed {OldUser} to {NewUser}", oldName, newName);
+        return Answer(changed, Protocol.Problems.ChangeName);
+    }
+
+    private static async Task<string> GetNames(OperationContext c)
+    {
+        var names = await c.Store.GetNamesAsync(c.Ct);
+        // The guest name heads the list: it is never empty (an empty list means "offline" to the game), and the
+        // game's own taken-name check then refuses the guest name with its friendly message.
+        return string.Join(';', names.Prepend(Protocol.GuestName));
+    }
+
+    private static async Task<string> GetPasswordHash(OperationContext c) =>
+        await c.Store.GetPasswordHashAsync(c.Form.UserName("Username"), c.Ct) ?? Protocol.NoData;
+
+    private static async Task<string> GetUserData(OperationContext c)
+    {
+        var data = await c.Store.GetUserDataAsync(c.Form.UserName("Username"), c.Ct);
+        return data is null ? Protocol.NoData : Answers.UserData(data);
+    }
+
+    private static async Task<string> UploadItem(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        var item = c.Form.ItemName("ItemName");
+        var owned = c.Form.Flag("Owned");
+        var count = c.Form.Int("ItemCount");
+        return Answer(await c.Store.UploadItemAsync(user, item, owned, count, c.Ct), Protocol.Problems.Item);
+    }
+
+    private static async Task<string> UpdateItem(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        var item = c.Form.ItemName("ItemName");
+        var count = c.Form.Int("ItemCount");
+        return Answer(await c.Store.UpdateItemAsync(user, item, count, c.Ct), Protocol.Problems.Item);
+    }
+
+    private static async Task<string> UpdateLevel(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        // The game reads the level back as a 16-bit unsigned number.
+        var level = c.Form.Int("Level", 0, ushort.MaxValue);
+        var xp = c.Form.Int("XP");
+        return Answer(await c.Store.UpdateLevelAsync(user, level, xp, c.Ct), Protocol.Problems.Level);
+    }
+
+    private static async Task<string> UpdateMoney(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        var money = c.Form.Int("Money");
+        return Answer(await c.Store.UpdateMoneyAsync(user, money, c.Ct), Protocol.Problems.Money);
+    }
+
+    private static async Task<string> UpdateStoryDone(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        var done = c.Form.Flag("StoryDone");
+        return Answer(await c.Store.UpdateStoryDoneAsync(user, done ? 1 : 0, c.Ct), Protocol.Problems.StoryDone);
+    }
+
+    // Upload and update do the same: keep the better of the stored race and this one. An update without a stored
+    // race stores it, since the game only ever sends an update for a time it believes is an improvement.
+    private static async Task<string> SubmitRace(OperationContext c, string leftCircleField, string problem)
+    {
+        var race = new RaceResult(
+            c.Form.TrackId("TrackID"),
+            c.Form.Long("CorrectedTime", 0),
+            c.Form.Long("Time", 0),
+            c.Form.Long(leftCircleField, 0),
+            c.Form.Int("KnockedConesCount", 0),
+            c.Form.Int("TrackLeaveCount", 0),
+            c.Form.Int("CarNameIndex", 0));
+        var user = c.Form.UserName("Username");
+        return Answer(await c.Store.SubmitRaceAsync(user, race, c.Ct), problem);
+    }
+
+    private static async Task<string> GetRace(OperationContext c)
+    {
+        var track = c.Form.TrackId("TrackID");
+        var user = c.Form.UserName("Username");
+        var ticks = await c.Store.GetRaceAsync(user, track, c.Ct);
+        return ticks?.ToString(CultureInfo.InvariantCulture) ?? Protocol.NoData;
+    }
+
+    private static async Task<string> GetBestRace(OperationContext c)
+    {
+        var track = c.Form.TrackId("TrackID");
+        // The record is the same for everybody; the name is read only so that a malformed request is still refused.
+        c.Form.UserName("Username");
+        var ticks = await c.Store.GetBestRaceAsync(track, c.Ct);
+        return ticks?.ToString(CultureInfo.InvariantCulture) ?? Protocol.NoData;
+    }
+
+    private static async Task<string> GetRaces(OperationContext c)
+    {
+        var first = Protocol.FirstTrackOfGameMode(c.Form.Text("gameMode", 16));
+        if (first < 0)
+            return Protocol.NoData;
+        var rows = await c.Store.GetRacesAsync(first, 4, c.Settings.LeaderboardRowsPerTrack, c.Ct);
+        return Answers.Leaderboard(rows);
+    }
+
+    private static async Task<string> GetUserAllRaces(OperationContext c)
+    {
+        var races = await c.Store.GetUserAllRacesAsync(c.Form.UserName("Username"), c.Ct);
+        return races is null ? Protocol.NoData : Answers.UserRaces(races);
+    }
+
+    private static async Task<string> InitStories(OperationContext c) =>
+        Answer(await c.Store.InitStoriesAsync(c.Form.UserName("Username"), c.Ct), Protocol.Problems.InitStories);
+
+    private static async Task<string> UpdateStories(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        var race = c.Form.Text("race", 32);
+        if (!Protocol.IsStoryRace(race))
+            throw new BadInputException("race", "not a story race");
+        var result = c.Form.Flag("result");
+        return Answer(await c.Store.SetStoryAsync(user, race, result, c.Ct), Protocol.Problems.Story);
+    }
+}

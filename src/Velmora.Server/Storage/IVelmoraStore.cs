@@ -1,0 +1,72 @@
+namespace Velmora.Server.Storage;
+
+public sealed record NewAccount(string UserName, string CarName, string PasswordHash, int Money);
+
+public sealed record RaceResult(
+    int TrackId,
+    long CorrectedTicks,
+    long TimeTicks,
+    long LeftCircleTicks,
+    int KnockedCones,
+    int TrackLeaves,
+    int CarIndex);
+
+public sealed record LeaderboardRow(string UserName, RaceResult Race);
+
+public sealed record OwnedItem(string Name, int Count);
+
+public sealed record UserData(
+    string CarName,
+    int Money,
+    int Level,
+    int Xp,
+    int StoryDone,
+    IReadOnlyList<OwnedItem> Items,
+    IReadOnlySet<string> DoneStories);
+
+/// <summary>
+/// Everything the operations need from storage. Methods that write for a named account return false
+/// when that account does not exist (or the write is refused), and then store nothing.
+/// </summary>
+public interface IVelmoraStore : IAsyncDisposable
+{
+    Task MigrateAsync(CancellationToken ct);
+    Task<bool> IsHealthyAsync(CancellationToken ct);
+
+    /// <summary>False when the name is taken.</summary>
+    Task<bool> RegisterAsync(NewAccount account, CancellationToken ct);
+
+    /// <summary>Moves the account and everything stored under it to the new name, and sets the car name. False when the old name has no account or the new one is taken.</summary>
+    Task<bool> ChangeNameAsync(string oldName, string newName, string carName, CancellationToken ct);
+
+    Task<IReadOnlyList<string>> GetNamesAsync(CancellationToken ct);
+    Task<string?> GetPasswordHashAsync(string userName, CancellationToken ct);
+    Task<UserData?> GetUserDataAsync(string userName, CancellationToken ct);
+
+    /// <summary>Sets owned flag and count, adding the item row when missing.</summary>
+    Task<bool> UploadItemAsync(string userName, string itemName, bool owned, int count, CancellationToken ct);
+
+    /// <summary>Sets the count, adding the item row (owned when the count is positive) when missing.</summary>
+    Task<bool> UpdateItemAsync(string userName, string itemName, int count, CancellationToken ct);
+
+    Task<bool> UpdateLevelAsync(string userName, int level, int xp, CancellationToken ct);
+    Task<bool> UpdateMoneyAsync(string userName, int money, CancellationToken ct);
+    Task<bool> UpdateStoryDoneAsync(string userName, int storyDone, CancellationToken ct);
+
+    /// <summary>Stores the race unless the stored one of this user and track has a corrected time at least as low. True whenever the account exists.</summary>
+    Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct);
+
+    Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct);
+    Task<long?> GetBestRaceAsync(int trackId, CancellationToken ct);
+
+    /// <summary>The ranked rows of the tracks firstTrack to firstTrack + trackCount - 1, track by track, at most rowsPerTrack each.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct);
+
+    /// <summary>Null when there is no such account.</summary>
+    Task<IReadOnlyList<RaceResult>?> GetUserAllRacesAsync(string userName, CancellationToken ct);
+
+    /// <summary>Adds the missing story rows of an account; progress already stored is kept.</summary>
+    Task<bool> InitStoriesAsync(string userName, CancellationToken ct);
+
+    Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct);
+}

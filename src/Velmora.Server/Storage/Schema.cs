@@ -1,0 +1,56 @@
+namespace Velmora.Server.Storage;
+
+/// <summary>Schema versions, applied in order at start; a version once released is never edited, only followed by a new one.</summary>
+internal static class Schema
+{
+    public static IReadOnlyList<IReadOnlyList<string>> Migrations(SqlDialect dialect) =>
+    [
+        // 1: accounts with their items, best races and story progress
+        [
+            $"""
+            CREATE TABLE accounts (
+                username {dialect.UserNameType} NOT NULL PRIMARY KEY,
+                car_name TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                money INTEGER NOT NULL,
+                level INTEGER NOT NULL,
+                xp INTEGER NOT NULL,
+                story_done INTEGER NOT NULL
+            )
+            """,
+            $"""
+            CREATE TABLE items (
+                username {dialect.UserNameType} NOT NULL REFERENCES accounts (username) ON UPDATE CASCADE ON DELETE CASCADE,
+                item_name TEXT NOT NULL,
+                owned INTEGER NOT NULL,
+                item_count INTEGER NOT NULL,
+                PRIMARY KEY (username, item_name)
+            )
+            """,
+            $"""
+            CREATE TABLE races (
+                username {dialect.UserNameType} NOT NULL REFERENCES accounts (username) ON UPDATE CASCADE ON DELETE CASCADE,
+                track_id INTEGER NOT NULL,
+                corrected_ticks BIGINT NOT NULL,
+                time_ticks BIGINT NOT NULL,
+                left_circle_ticks BIGINT NOT NULL,
+                knocked_cones INTEGER NOT NULL,
+                track_leaves INTEGER NOT NULL,
+                car_index INTEGER NOT NULL,
+                upload_number BIGINT NOT NULL,
+                PRIMARY KEY (username, track_id)
+            )
+            """,
+            "CREATE INDEX races_ranking ON races (track_id, corrected_ticks, time_ticks, upload_number)",
+            $"""
+            CREATE TABLE stories (
+                username {dialect.UserNameType} NOT NULL REFERENCES accounts (username) ON UPDATE CASCADE ON DELETE CASCADE,
+                race_name TEXT NOT NULL,
+                done INTEGER NOT NULL,
+                PRIMARY KEY (username, race_name)
+            )
+            """,
+            .. dialect.InitialSchemaExtras,
+        ],
+    ];
+}
