@@ -36,9 +36,8 @@ public static class ItemCatalogue
     /// <summary>Adds the catalogue object to a scene; the first one made in a run serves every later scene.</summary>
     public static AllItemManager AddTo(Velmora.Engine.GameRuntime runtime)
     {
-        var catalogue = runtime.CreateObject("AllItemManager").AddComponent<AllItemManager>();
-        catalogue.AllItems = CreateItems();
-        return catalogue;
+        // Filled before it wakes, so that a later catalogue can swap in the first one's items.
+        return runtime.CreateObject("AllItemManager").AddComponent(new AllItemManager { AllItems = CreateItems() });
     }
 
     private static CatalogueEntry[] ReadEntries()
