@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// What the player does, as the game reads it: touches, the accelerometer, named axes and buttons,
+/// and the held pedals. The host writes it before each frame; headless tests write it directly.
+/// </summary>
+public sealed class InputState
+{
+    public const string DriftAxis = "Drift";
+    public const string CancelButton = "Cancel";
+
+    private static readonly ConditionalWeakTable<GameRuntime, InputState> States = new();
+
+    private readonly GameRuntime? _runtime;
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _buttonsDownSince = new(StringComparer.Ordinal);
+    private readonly HashSet<PedalRole> _heldPedals = new();
+
+    public InputState(GameRuntime? runtime = null) => _runtime = runtime;
+
+    public static InputState Of(GameRuntime runtime) => States.GetValue(runtime, static r => new InputState(r));
+
+    // ---- screen and touches -----------------------------------------------------------------------
+
+    /// <summary>The screen in pixels; touches and on-screen controls are measured against it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public void SetTouches(IEnumerable<Touch> touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
+
+    /// <summary>True while a finger is down inside the rectangle.</summary>
+    public bool IsTouched(ScreenRect area)
+    {
+        foreach (var t in _touches)
+            if (t.IsDown && area.ContainsPixel(t.Position, ScreenSize)) return true;
+        return false;
+    }
+
+    // ---- accelerometer ------------------------------------------------------------------------------
+
+    /// <summary>Device acceleration in g. Its x is the sideways tilt, −1 (left) to 1 (right); a device lying face up reads (0, 0, −1).</summary>
+    public Vector3 Acceleration { get; set; } = new(0, 0, -1);
+
+    // ---- axes and buttons ---------------------------------------------------------------------------
+
+    /// <summary>A named axis, 0 when nothing feeds it.</summary>
+    public float GetAxis(string name) => _axes.GetValueOrDefault(name);
+
+    public void SetAxis(string name, float value) => _axes[name] = value;
+
+    public bool GetButton(string name) => _buttonsDownSince.ContainsKey(name);
+
+    /// <summary>True during the one frame in which the button went down.</summary>
+    public bool GetButtonDown(string name) =>
+        _buttonsDownSince.TryGetValue(name, out var frame) && frame == CurrentFrame;
+
+    /// <summary>Holds or releases a button; a press counts as "down" in the frame that runs next.</summary>
+    public void SetButton(string name, bool held)
+    {
+        if (!held) _buttonsDownSince.Remove(name);
+        else if (!_buttonsDownSince.ContainsKey(name)) _buttonsDownSince[name] = NextFrame;
+    }
+
+    // While a frame runs, FrameCount is that frame's number; between frames it is the last one's.
+    private long CurrentFrame => _runtime?.Time.FrameCount ?? 0;
+    private long NextFrame => _runtime is null ? 0 : _runtime.Time.FrameCount + 1;
+
+    // ---- pedals ---------------------------------------------------------------------------------------
+
+    /// <summary>Whether a key or gamepad holds the pedal of this role.</summary>
+    public bool IsPedalHeld(PedalRole role) => _heldPedals.Contains(role);
+
+    public void SetPedalHeld(PedalRole role, bool held)
+    {
+        if (held) _heldPedals.Add(role);
+        else _heldPedals.Remove(role);
+    }
+}
+
+public static class InputRuntimeExtensions
+{
+    extension(GameRuntime runtime)
+    {
+        /// <summary>The run's input.</summary>
+        public InputState Input => InputState.Of(runtime);
+    }
+}

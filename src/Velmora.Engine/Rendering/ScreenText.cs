@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public enum TextAnchor { TopLeft, TopCenter, TopRight, MiddleLeft, MiddleCenter, MiddleRight, BottomLeft, BottomCenter, BottomRight }
+
+/// <summary>
+/// A line of text drawn over the scene, for readouts such as the speed. Position is a fraction of the
+/// screen (0,0 top-left, 1,1 bottom-right) and the anchor says which point of the text sits there;
+/// the size is in pixels on a 720-pixel-high screen and scales with the window.
+/// </summary>
+public sealed class ScreenText : Component
+{
+    public string Text { get; set; } = "";
+    public Vector2 Position { get; set; } = new(0.5f, 0.1f);
+    public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+    public float Size { get; set; } = 32f;
+    public Color Color { get; set; } = Color.White;
+    public bool Visible { get; set; } = true;
+}
