@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Engine;
 using Velmora.Game;
 
 namespace Velmora.Content;
@@ -27,14 +28,14 @@ public static class ItemCatalogue
         SellCost = e.SellCost,
         ItemRarity = e.Rarity,
         Image = e.Name,
-        CarPartMaterial = e.Color,
+        CarPartMaterial = e.Color is null ? null : new Material(Color.FromHex(e.Color)) { Name = e.Name, Specular = 0.6f },
         Default = e.Default,
         Description = e.Description,
         DownForce = e.DownForce,
     }).ToList();
 
     /// <summary>Adds the catalogue object to a scene; the first one made in a run serves every later scene.</summary>
-    public static AllItemManager AddTo(Velmora.Engine.GameRuntime runtime)
+    public static AllItemManager AddTo(GameRuntime runtime)
     {
         // Filled before it wakes, so that a later catalogue can swap in the first one's items.
         return runtime.CreateObject("AllItemManager").AddComponent(new AllItemManager { AllItems = CreateItems() });

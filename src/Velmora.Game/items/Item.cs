@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using static Velmora.Game.AllItemManager;
 
 namespace Velmora.Game;
@@ -17,8 +18,8 @@ public sealed class Item
     /// <summary>Name of the item's icon picture.</summary>
     public string Image { get; set; } = "";
 
-    /// <summary>For a paint, the colour it gives the custom car, as "#RRGGBB".</summary>
-    public string? CarPartMaterial { get; set; }
+    /// <summary>For a paint, the material it gives the custom car.</summary>
+    public Material? CarPartMaterial { get; set; }
 
     /// <summary>The shop does not list this item.</summary>
     public bool Default { get; set; }

@@ -135,7 +135,8 @@ public sealed class CatalogueContentTests
         foreach (var rarity in Enum.GetValues<Rarity>())
             Assert.True(Items.Count(i => i.ItemRarity == rarity && !i.Name.Contains("default")) >= 3, $"{rarity} has too few items");
         Assert.All(Items.Where(i => i.DetailedType is ItemDetailedType.ChassisColor or ItemDetailedType.WingColor),
-            paint => Assert.Matches("^#[0-9A-F]{6}$", paint.CarPartMaterial));
+            paint => Assert.Equal(1f, Assert.IsType<Velmora.Engine.Material>(paint.CarPartMaterial).Color.A));
+        Assert.All(Items.Where(i => i.DetailedType is not (ItemDetailedType.ChassisColor or ItemDetailedType.WingColor)), item => Assert.Null(item.CarPartMaterial));
         Assert.All(Items.Where(i => i.DetailedType != ItemDetailedType.Loot), item => Assert.True(item.SellCost < item.BuyCost, item.Name));
     }
 
