@@ -17,7 +17,8 @@ internal sealed class FormInput(IFormCollection form)
     /// <summary>A single-valued text field of 1 to maxLength UTF-16 units without control characters.</summary>
     public string Text(string field, int maxLength)
     {
-        if (!form.TryGetValue(field, out var values) || values.Count == 0)
+        // Field names are exact: the form collection itself ignores case, and "skidpadLeftCircle" is not "SkidpadLeftCircle".
+        if (!form.TryGetValue(field, out var values) || values.Count == 0 || !form.Keys.Contains(field, StringComparer.Ordinal))
             throw new BadInputException(field, "missing");
         if (values.Count > 1)
             throw new BadInputException(field, "sent more than once");

@@ -84,8 +84,10 @@ internal static class Operations
             {
                 healthy = await store.IsHealthyAsync(context.RequestAborted);
             }
-            catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Health")
+                    .LogWarning("Health check failed: {Error}", Describe(e));
                 healthy = false;
             }
             await WriteAsync(context, healthy ? 200 : 503, healthy ? "ok" : "database unavailable");
@@ -106,6 +108,12 @@ internal static class Operations
 
     private static async Task HandleAsync(HttpContext context, Operation operation)
     {
+        // Script names are exact, as on a case-sensitive file system; routing alone would ignore case.
+        if (!string.Equals(context.Request.Path.Value, operation.Path, StringComparison.Ordinal))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
         var services = context.RequestServices;
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Operations");
         var ct = context.RequestAborted;

@@ -38,11 +38,20 @@ public static class VelmoraServer
     /// appsettings.json, e.g. "Database:Provider"). Environment variables and files are not read.
     /// Without <paramref name="configureLogging"/> nothing is logged.
     /// </summary>
-    public static async Task<RunningVelmoraServer> StartAsync(
+    public static Task<RunningVelmoraServer> StartAsync(
         string url,
         IEnumerable<KeyValuePair<string, string?>> settings,
         Action<ILoggingBuilder>? configureLogging = null,
-        CancellationToken ct = default)
+        CancellationToken ct = default) =>
+        StartAsync(url, settings, configureLogging, null, ct);
+
+    /// <summary>As above, with the store replaced (tests use this to see how failures are answered).</summary>
+    internal static async Task<RunningVelmoraServer> StartAsync(
+        string url,
+        IEnumerable<KeyValuePair<string, string?>> settings,
+        Action<ILoggingBuilder>? configureLogging,
+        Func<ServerSettings, IVelmoraStore>? storeFactory,
+        CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -56,7 +65,7 @@ public static class VelmoraServer
         configureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(url);
 
-        var app = Build(builder);
+        var app = Build(builder, storeFactory);
         try
         {
             await InitialiseAsync(app, ct);
@@ -85,18 +94,18 @@ public static class VelmoraServer
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
             },
         });
-        return Build(builder);
+        return Build(builder, null);
     }
 
     /// <summary>Creates or migrates the schema. Call before the application starts listening.</summary>
     public static Task InitialiseAsync(WebApplication app, CancellationToken ct = default) =>
         app.Services.GetRequiredService<IVelmoraStore>().MigrateAsync(ct);
 
-    private static WebApplication Build(WebApplicationBuilder builder)
+    private static WebApplication Build(WebApplicationBuilder builder, Func<ServerSettings, IVelmoraStore>? storeFactory)
     {
         var settings = ServerSettings.From(builder.Configuration);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton<IVelmoraStore>(_ => CreateStore(settings));
+        builder.Services.AddSingleton<IVelmoraStore>(_ => (storeFactory ?? CreateStore)(settings));
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
