@@ -334,10 +334,11 @@ internal sealed class SqlStore(SqlDialect dialect, int maxItemsPerUser) : IVelmo
         Int(reader, first + 5),
         Int(reader, first + 6));
 
-    // SQLite hands back 64-bit integers and PostgreSQL 32-bit ones for the same column; convert both.
-    private static int Int(DbDataReader reader, int ordinal) => Convert.ToInt32(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
+    // Typed getters: both drivers read INTEGER and BIGINT columns this way without boxing (GetValue costs several
+    // times more per field, which shows on the leaderboard).
+    private static int Int(DbDataReader reader, int ordinal) => reader.GetInt32(ordinal);
 
-    private static long Long(DbDataReader reader, int ordinal) => Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
+    private static long Long(DbDataReader reader, int ordinal) => reader.GetInt64(ordinal);
 
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
