@@ -1,1 +1,5 @@
-Console.WriteLine("Velmora Racing: the window is not built yet.");
+using Velmora.Desktop;
+using Velmora.Engine;
+
+// The game's scenes join the registry here once they exist; until then the renderer check opens.
+return DesktopHost.Run(args, new SceneRegistry(), DemoScene.Name);

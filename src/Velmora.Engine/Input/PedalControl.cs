@@ -20,7 +20,7 @@ public sealed class PedalControl : Behaviour
     /// <summary>Shown on the pedal by the host until the interface has real pictures.</summary>
     public string Label { get; set; } = "";
 
-    public Color Color { get; set; } = new(1f, 1f, 1f, 0.35f);
+    public Color Color { get; set; } = new(0.05f, 0.05f, 0.08f, 0.4f);
 
     public bool Pressed
     {

@@ -6,6 +6,6 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class Light : Behaviour
 {
-    public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color Color { get; set; } = new(0.9f, 0.86f, 0.78f);
     public float Intensity { get; set; } = 1f;
 }

@@ -174,8 +174,9 @@ public sealed class Mesh
         }
     }
 
-    public static Mesh Sphere(float radius, int segments = 16, int rings = 12, Color? color = null) =>
-        SphereSection(radius, segments, rings, 0f, MathF.PI, color, inward: false, "sphere");
+    /// <summary>A sphere; with <paramref name="inward"/> its faces look inside.</summary>
+    public static Mesh Sphere(float radius, int segments = 16, int rings = 12, Color? color = null, bool inward = false) =>
+        SphereSection(radius, segments, rings, 0f, MathF.PI, color, inward, "sphere");
 
     /// <summary>
     /// The upper half of a sphere. With <paramref name="inward"/> its faces look inside (a sky);

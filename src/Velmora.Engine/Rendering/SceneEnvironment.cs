@@ -7,7 +7,7 @@ namespace Velmora.Engine;
 public sealed class SceneEnvironment : Component
 {
     /// <summary>Light that reaches every surface, also those facing away from the sun.</summary>
-    public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color Ambient { get; set; } = new(0.38f, 0.4f, 0.46f);
 
     public bool FogEnabled { get; set; } = true;
     public Color FogColor { get; set; } = new(0.74f, 0.82f, 0.9f);

@@ -1,0 +1,81 @@
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Starts the game in a window: reads the command line, opens the data folder, settings, local store and
+/// web transport, runs the window until it closes and saves the store. The caller supplies the scenes;
+/// the renderer check scene is always there as well.
+/// </summary>
+public static class DesktopHost
+{
+    public const string LogFileName = "velmora.log";
+
+    public static int Run(string[] args, SceneRegistry scenes, string defaultScene)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        if (!scenes.Contains(DemoScene.Name)) scenes.Add(DemoScene.Name, DemoScene.Build);
+        var firstScene = options.Scene ?? defaultScene;
+        if (options.TonePitch is { } pitch)
+        {
+            scenes.Add(ToneCheckScene.Name, ToneCheckScene.Builder(pitch));
+            firstScene = ToneCheckScene.Name;
+        }
+        if (!scenes.Contains(firstScene))
+        {
+            Console.Error.WriteLine($"There is no scene named '{firstScene}'. Scenes: {string.Join(", ", scenes.Names.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        var log = GameLog.ToStandardError();
+        using var logFile = OpenLogFile(Path.Combine(dataDir, LogFileName));
+        if (logFile is not null) log.AddSink((level, line) => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {line}"));
+        log.Info($"data folder {dataDir}");
+
+        var settings = Settings.Load(Path.Combine(dataDir, "settings.json"), log);
+        using var store = SqliteLocalStore.Open(Path.Combine(dataDir, SqliteLocalStore.FileName), log);
+        using var web = new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds)));
+        var runtime = new GameRuntime(new RuntimeServices(scenes, store, web, log, new RandomSource(), new SystemClock(), settings));
+        try
+        {
+            using var game = new VelmoraGame(runtime, options, firstScene, log);
+            game.Run();
+            return game.ExitCode;
+        }
+        finally
+        {
+            runtime.Shutdown();
+            store.Save();
+        }
+    }
+
+    private static StreamWriter? OpenLogFile(string path)
+    {
+        try
+        {
+            return new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the log file {path} could not be opened: {e.Message}");
+            return null;
+        }
+    }
+}
