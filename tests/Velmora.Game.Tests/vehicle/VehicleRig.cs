@@ -21,7 +21,7 @@ internal sealed class VehicleRig : IDisposable
     public WheelCollider[] Rear => Wheels[2..];
 
     /// <summary>One frame is one physics step.</summary>
-    public static VehicleRig Start(Action<WheelVehicle>? configure = null, int steeringCalibration = 2)
+    public static VehicleRig Start(Action<WheelVehicle>? configure = null, int steeringCalibration = 2, int startFrames = 50)
     {
         Database.webPage = GameWorld.ClosedPort;
         VehicleRig? rig = null;
@@ -44,7 +44,7 @@ internal sealed class VehicleRig : IDisposable
             new ManualClock(DateTime.Now), Settings.Empty), GameTime.FixedStep);
         rig = new VehicleRig(host);
         host.LoadScene("Race");
-        host.Step(50);
+        host.Step(startFrames);
         return rig;
     }
 
@@ -78,8 +78,8 @@ internal sealed class VehicleRig : IDisposable
             speedTxt = Readout,
             steeringWheel = steeringWheel,
         };
-        configure?.Invoke(Vehicle);
         root.AddComponent(Vehicle);
+        configure?.Invoke(Vehicle);
     }
 
     private static WheelCollider Wheel(GameRuntime runtime, GameObject root, string name, Vector3 mount)
