@@ -159,7 +159,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         try
         {
             foreach (var body in _bodies) body.GroundedWheels = 0;
-            foreach (var wheel in _wheels) wheel.Probe(this);
+            foreach (var wheel in _wheels) wheel.Probe(this, seconds);
+            SolveSuspensions(seconds);
             foreach (var wheel in _wheels) wheel.Solve(seconds);
             foreach (var body in _bodies)
             {
@@ -428,6 +429,90 @@ public sealed class PhysicsWorld : IFixedStepSystem
             }
             rb.WasAwake = awake;
         }
+    }
+
+    // ---- suspensions ------------------------------------------------------------------------------
+
+    private readonly List<WheelCollider> _axle = new();
+    private readonly List<Rigidbody> _sprung = new();
+
+    /// <summary>
+    /// The dampers of one body's wheels are solved together and implicitly: each wheel's push changes how
+    /// fast every wheel of the body compresses within the step, so the forces are found from
+    /// F = spring + damper × (compression speed after the step). A plain per-wheel damper overshoots on a
+    /// light car at 50 Hz and rocks it from side to side every other step.
+    /// </summary>
+    private void SolveSuspensions(float dt)
+    {
+        _sprung.Clear();
+        foreach (var wheel in _wheels)
+        {
+            if (!wheel.Grounded || wheel.Owner is not { } body || _sprung.Contains(body)) continue;
+            _sprung.Add(body);
+            _axle.Clear();
+            foreach (var other in _wheels)
+                if (other.Grounded && other.Owner == body) _axle.Add(other);
+            SolveSuspension(body, _axle, dt);
+        }
+    }
+
+    private static void SolveSuspension(Rigidbody body, List<WheelCollider> wheels, float dt)
+    {
+        var n = wheels.Count;
+        if (n > 16) return;
+        Span<float> a = stackalloc float[n * n];
+        Span<float> b = stackalloc float[n];
+        Span<Vector3> arms = stackalloc Vector3[n];
+        var center = (Vector3)body.Body!.Position;
+        for (var i = 0; i < n; i++) arms[i] = Vector3.Cross(wheels[i].Contact - center, wheels[i].Axis);
+        var inverseMass = 1f / body.Mass;
+        for (var i = 0; i < n; i++)
+        {
+            var wheel = wheels[i];
+            var damper = MathF.Max(0f, wheel.Damper);
+            b[i] = wheel.Spring * wheel.Compression + damper * wheel.CompressionSpeed;
+            var turned = body.ApplyInverseInertia(arms[i]);
+            for (var j = 0; j < n; j++)
+            {
+                // How much one newton-second at wheel j slows the compression of wheel i.
+                var mobility = inverseMass * Vector3.Dot(wheel.Axis, wheels[j].Axis) + Vector3.Dot(arms[j], turned);
+                a[i * n + j] = (i == j ? 1f : 0f) + damper * dt * mobility;
+            }
+        }
+        if (!SolveLinear(a, b, n)) return;
+        for (var i = 0; i < n; i++)
+            wheels[i].Load = float.IsFinite(b[i]) ? MathF.Max(0f, b[i]) : wheels[i].Load;
+    }
+
+    /// <summary>Gaussian elimination with partial pivoting, in place; the answer replaces <paramref name="b"/>.</summary>
+    private static bool SolveLinear(Span<float> a, Span<float> b, int n)
+    {
+        for (var column = 0; column < n; column++)
+        {
+            var pivot = column;
+            for (var row = column + 1; row < n; row++)
+                if (MathF.Abs(a[row * n + column]) > MathF.Abs(a[pivot * n + column])) pivot = row;
+            if (MathF.Abs(a[pivot * n + column]) < 1e-12f) return false;
+            if (pivot != column)
+            {
+                for (var k = 0; k < n; k++) (a[column * n + k], a[pivot * n + k]) = (a[pivot * n + k], a[column * n + k]);
+                (b[column], b[pivot]) = (b[pivot], b[column]);
+            }
+            for (var row = column + 1; row < n; row++)
+            {
+                var factor = a[row * n + column] / a[column * n + column];
+                if (factor == 0f) continue;
+                for (var k = column; k < n; k++) a[row * n + k] -= factor * a[column * n + k];
+                b[row] -= factor * b[column];
+            }
+        }
+        for (var row = n - 1; row >= 0; row--)
+        {
+            var sum = b[row];
+            for (var k = row + 1; k < n; k++) sum -= a[row * n + k] * b[k];
+            b[row] = sum / a[row * n + row];
+        }
+        return true;
     }
 
     // ---- ray casts -----------------------------------------------------------------------------

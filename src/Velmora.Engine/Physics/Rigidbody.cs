@@ -204,6 +204,28 @@ public sealed class Rigidbody : Behaviour
         return 1f / denominator;
     }
 
+    /// <summary>
+    /// Velocity of a world point at the end of the coming step if only gravity and the forces gathered so
+    /// far acted on the body (what wheels must hold against).
+    /// </summary>
+    internal Vector3 PredictedPointVelocity(Vector3 worldPoint, float dt, Vector3 gravity)
+    {
+        var b = Body!;
+        var (dv, dw) = HasPending ? PendingChange(dt) : (Vector3.Zero, Vector3.Zero);
+        if (b.AffectedByGravity) dv += gravity * dt;
+        var linear = (Vector3)b.Velocity + dv;
+        var angular = (Vector3)b.AngularVelocity + dw;
+        return linear + Vector3.Cross(angular, worldPoint - (Vector3)b.Position);
+    }
+
+    private (Vector3 Linear, Vector3 Angular) PendingChange(float dt)
+    {
+        var inverseMass = 1f / _mass;
+        var dv = (_force * inverseMass + _acceleration) * dt + _impulse * inverseMass + _velocityChange;
+        var dw = ApplyInverseInertia(_torque * dt + _angularImpulse) + _angularAcceleration * dt + _angularVelocityChange;
+        return (dv, dw);
+    }
+
     /// <summary>Turns the forces gathered since the last step into velocity changes, just before the solver runs.</summary>
     internal void ApplyPending(float dt)
     {
@@ -211,9 +233,7 @@ public sealed class Rigidbody : Behaviour
         var b = Body!;
         if (b.MotionType == MotionType.Dynamic)
         {
-            var inverseMass = 1f / _mass;
-            var dv = (_force * inverseMass + _acceleration) * dt + _impulse * inverseMass + _velocityChange;
-            var dw = ApplyInverseInertia(_torque * dt + _angularImpulse) + _angularAcceleration * dt + _angularVelocityChange;
+            var (dv, dw) = PendingChange(dt);
             if (dv != Vector3.Zero) b.Velocity = (Vector3)b.Velocity + dv;
             if (dw != Vector3.Zero) b.AngularVelocity = (Vector3)b.AngularVelocity + dw;
             if ((dv != Vector3.Zero || dw != Vector3.Zero) && !b.IsActive) b.SetActivationState(true);

@@ -148,7 +148,7 @@ public sealed class WheelCollider : Behaviour
     private Quaternion SteerRotation() => Quaternion.CreateFromAxisAngle(Vector3.UnitY, -SteerAngle * (MathF.PI / 180f));
 
     /// <summary>First half of the wheel's step: find the body and the ground under the wheel.</summary>
-    internal void Probe(PhysicsWorld world)
+    internal void Probe(PhysicsWorld world, float dt)
     {
         _grounded = false;
         _ground = null;
@@ -165,7 +165,25 @@ public sealed class WheelCollider : Behaviour
         _hitDistance = distance;
         _normal = normal == Vector3.Zero ? _up : normal;
         Owner.GroundedWheels++;
+
+        Contact = _mount - _up * _hitDistance;
+        // Held against where gravity and the forces so far would take the contact within this step.
+        _relative = Owner.PredictedPointVelocity(Contact, dt, world.Gravity) - GroundVelocity(Contact);
+        Compression = reach - _hitDistance;
+        CompressionSpeed = -Vector3.Dot(_relative, _up);
+        Load = MathF.Max(0f, Spring * Compression + Damper * CompressionSpeed);
     }
+
+    internal bool Grounded => _grounded;
+    internal Vector3 Axis => _up;
+    internal Vector3 Contact;
+    internal float Compression;
+    internal float CompressionSpeed;
+
+    /// <summary>The suspension's push this step; the world may replace the plain spring-and-damper value (see there).</summary>
+    internal float Load;
+
+    private Vector3 _relative;
 
     /// <summary>Second half: suspension, tyre forces and wheel spin over one step of <paramref name="dt"/> seconds.</summary>
     internal void Solve(float dt)
@@ -183,12 +201,9 @@ public sealed class WheelCollider : Behaviour
         }
 
         var body = Owner;
-        var travel = MathF.Max(0f, SuspensionDistance);
-        var contact = _mount - _up * _hitDistance;
-        var relative = body.SolverPointVelocity(contact) - GroundVelocity(contact);
-        var compression = travel + radius - _hitDistance;
-        var compressionSpeed = -Vector3.Dot(relative, _up);
-        var load = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
+        var contact = Contact;
+        var relative = _relative;
+        var load = Load;
 
         // Tyre axes in the ground plane, turned by the steering.
         var heading = Vector3.Transform(-Vector3.UnitZ, Transform.Rotation * SteerRotation());
@@ -205,10 +220,10 @@ public sealed class WheelCollider : Behaviour
         var sidewaysMass = body.EffectiveMass(contact, sideways) / share;
 
         var hold = MathF.Abs(BrakeTorque) + RollingResistance * load * radius + DampingRate * MathF.Abs(spin);
+        var forwardScale = slipBase * ForwardSlipUnit;
 
         // First try the wheel held still by its brake (static brake friction), then let it turn.
-        var lockedSlip = -longSpeed / slipBase / ForwardSlipUnit;
-        var lockedForce = Clamp(-longSpeed * forwardMass / dt, load * ForwardFriction.Evaluate(lockedSlip));
+        var lockedForce = Grip(-longSpeed, 1f / forwardMass, dt, load, ForwardFriction, forwardScale, out var lockedSlip);
         float forwardForce, forwardSlip;
         if (hold * dt >= MathF.Abs(inertia * spin - lockedForce * radius * dt))
         {
@@ -219,15 +234,12 @@ public sealed class WheelCollider : Behaviour
         else
         {
             spin = TowardZero(spin, hold * dt / inertia);
-            var slipSpeed = spin * radius - longSpeed;
             var reduced = radius * radius / inertia + 1f / forwardMass;
-            forwardSlip = slipSpeed / slipBase / ForwardSlipUnit;
-            forwardForce = Clamp(slipSpeed / (reduced * dt), load * ForwardFriction.Evaluate(forwardSlip));
+            forwardForce = Grip(spin * radius - longSpeed, reduced, dt, load, ForwardFriction, forwardScale, out forwardSlip);
             spin -= forwardForce * radius * dt / inertia;
         }
 
-        var sidewaysSlip = latSpeed / slipBase / SidewaysSlipUnit;
-        var sidewaysForce = Clamp(-latSpeed * sidewaysMass / dt, load * SidewaysFriction.Evaluate(sidewaysSlip));
+        var sidewaysForce = -Grip(latSpeed, 1f / sidewaysMass, dt, load, SidewaysFriction, slipBase * SidewaysSlipUnit, out var sidewaysSlip);
 
         var force = _up * load + forward * forwardForce + sideways * sidewaysForce;
         body.AddForceAtPosition(force, contact);
@@ -248,8 +260,40 @@ public sealed class WheelCollider : Behaviour
         if (_angle > Turn || _angle < -Turn) _angle %= Turn;
     }
 
-    /// <summary>A force pointing like <paramref name="wanted"/>, no larger than it nor than <paramref name="limit"/>.</summary>
-    private static float Clamp(float wanted, float limit) => MathF.Sign(wanted) * MathF.Min(MathF.Abs(wanted), limit);
+    /// <summary>
+    /// The grip force of one tyre direction over a step, solved implicitly so that stiff tyres stay stable on
+    /// a 50 Hz step: the force F (same sign as the sliding speed <paramref name="speed"/>, in m/s) and the slip it
+    /// leaves behind agree with the friction curve, F = load × curve(slip after the step). <paramref name="compliance"/>
+    /// is how much sliding speed one newton-second takes away (the inverse of the mass the force works on).
+    /// Where the curve allows both gripping and sliding, the tyre grips.
+    /// </summary>
+    private static float Grip(float speed, float compliance, float dt, float load, in WheelFrictionCurve curve, float slipScale, out float slip)
+    {
+        var sliding = MathF.Abs(speed);
+        if (sliding == 0f || load <= 0f)
+        {
+            slip = speed / slipScale;
+            return 0f;
+        }
+        var perSpeed = 1f / (compliance * dt);
+        var peak = MathF.Min(sliding, MathF.Max(0f, curve.ExtremumSlip) * slipScale);
+        float low, high;
+        if (Excess(peak, sliding, perSpeed, load, curve, slipScale) <= 0f) (low, high) = (0f, peak);
+        else (low, high) = (peak, sliding);
+        for (var i = 0; i < 24; i++)
+        {
+            var middle = 0.5f * (low + high);
+            if (Excess(middle, sliding, perSpeed, load, curve, slipScale) > 0f) low = middle;
+            else high = middle;
+        }
+        var left = 0.5f * (low + high);
+        slip = MathF.Sign(speed) * left / slipScale;
+        return MathF.Sign(speed) * (sliding - left) * perSpeed;
+    }
+
+    /// <summary>Force needed to leave <paramref name="left"/> m/s of sliding, less what the tyre gives at that slip.</summary>
+    private static float Excess(float left, float sliding, float perSpeed, float load, in WheelFrictionCurve curve, float slipScale) =>
+        (sliding - left) * perSpeed - load * curve.Evaluate(left / slipScale);
 
     private static float TowardZero(float value, float amount) =>
         MathF.Abs(value) <= amount ? 0f : value - MathF.Sign(value) * amount;
