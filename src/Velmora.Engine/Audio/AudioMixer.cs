@@ -73,7 +73,7 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Adds one voice to the buffer. Slower than the clip rate it interpolates linearly; faster, it
-    /// averages the samples each output sample steps over, which keeps high pitches from aliasing.
+    /// low-passes with a triangle as wide as two steps, so that high pitches do not alias much.
     /// Returns true when a non-looping clip ran out.
     /// </summary>
     internal static bool MixVoice(AudioClip clip, ref double position, double step, bool loop, float startGain, float endGain, Span<float> output)
@@ -99,23 +99,7 @@ public sealed class AudioMixer
                 var s1 = i0 + 1 < length ? samples[i0 + 1] : loop ? samples[0] : 0f;
                 value = samples[i0] + (s1 - samples[i0]) * frac;
             }
-            else
-            {
-                var end = position + step;
-                var count = (int)end - i0;
-                var sum = 0f;
-                for (var k = 0; k < count; k++)
-                {
-                    var j = i0 + k;
-                    if (j >= length)
-                    {
-                        if (!loop) break;
-                        j %= length;
-                    }
-                    sum += samples[j];
-                }
-                value = count > 0 ? sum / count : samples[i0];
-            }
+            else value = Filtered(samples, position, step, loop);
             output[i] += value * (startGain + gainStep * i);
             position += step;
         }
@@ -125,5 +109,29 @@ public sealed class AudioMixer
             position %= length;
         }
         return false;
+    }
+
+    /// <summary>The triangle-weighted mean of the clip around a position; a looping clip wraps, a one-time clip is silent outside.</summary>
+    private static float Filtered(float[] samples, double position, double step, bool loop)
+    {
+        var length = samples.Length;
+        var from = (int)Math.Ceiling(position - step);
+        var to = (int)Math.Floor(position + step);
+        var sum = 0.0;
+        var weights = 0.0;
+        for (var k = from; k <= to; k++)
+        {
+            var w = 1.0 - Math.Abs(k - position) / step;
+            if (w <= 0) continue;
+            weights += w;
+            var j = k;
+            if ((uint)j >= (uint)length)
+            {
+                if (!loop) continue;
+                j = ((j % length) + length) % length;
+            }
+            sum += w * samples[j];
+        }
+        return weights > 0 ? (float)(sum / weights) : 0f;
     }
 }

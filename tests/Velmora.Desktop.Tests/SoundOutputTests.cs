@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+using Xunit;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>Listens to the game through OpenAL Soft's wave-file output, so no sound card is needed.</summary>
+public class SoundOutputTests
+{
+    [Fact]
+    public void A_source_at_three_times_the_pitch_sounds_three_times_as_high()
+    {
+        var low = DominantFrequency(1f);
+        var high = DominantFrequency(3f);
+        Assert.InRange(low, 200, 240);
+        Assert.InRange(high / low, 2.8, 3.2);
+    }
+
+    private static double DominantFrequency(float pitch)
+    {
+        var dir = DesktopProcess.TempDir();
+        var wav = Path.Combine(dir, "out.wav");
+        var conf = Path.Combine(dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+        var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf },
+            "--data-dir", Path.Combine(dir, "data"), "--tone-pitch", pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), "--after-seconds", "1.5");
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Assert.DoesNotContain("runs silent", output);
+        var (samples, rate) = ReadFirstChannel(File.ReadAllBytes(wav));
+        return ZeroCrossingFrequency(samples, rate, output);
+    }
+
+    /// <summary>Half the zero crossings per second over the part that is not silence.</summary>
+    private static double ZeroCrossingFrequency(float[] samples, int rate, string log)
+    {
+        var first = Array.FindIndex(samples, s => Math.Abs(s) > 0.01f);
+        var last = Array.FindLastIndex(samples, s => Math.Abs(s) > 0.01f);
+        Assert.True(first >= 0 && last - first > rate / 2, $"less than half a second of sound was written\n{log}");
+        var crossings = 0;
+        for (var i = first + 1; i <= last; i++)
+            if (samples[i - 1] < 0 != samples[i] < 0) crossings++;
+        return crossings / 2.0 / ((double)(last - first) / rate);
+    }
+
+    /// <summary>The first channel of a PCM or float WAV file, as floats; a header left unfinished is read to the end.</summary>
+    private static (float[] Samples, int Rate) ReadFirstChannel(byte[] file)
+    {
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(file, 0, 4));
+        int channels = 0, rate = 0, bits = 0;
+        var isFloat = false;
+        var at = 12;
+        while (at + 8 <= file.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(file, at, 4);
+            var size = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4));
+            var body = at + 8;
+            if (id == "fmt ")
+            {
+                var tag = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(body));
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(body + 2));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(body + 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(body + 14));
+                // Extensible format: the real tag opens the sub-format GUID.
+                if (tag == 0xFFFE) tag = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(body + 24));
+                isFloat = tag == 3;
+            }
+            else if (id == "data")
+            {
+                var length = size <= 0 || body + size > file.Length ? file.Length - body : size;
+                var frame = channels * bits / 8;
+                var frames = length / frame;
+                var samples = new float[frames];
+                for (var i = 0; i < frames; i++)
+                {
+                    var s = file.AsSpan(body + i * frame);
+                    samples[i] = (isFloat, bits) switch
+                    {
+                        (true, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                        (false, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                        (false, 32) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+                        (false, 8) => (s[0] - 128) / 128f,
+                        _ => throw new NotSupportedException($"{bits}-bit {(isFloat ? "float" : "integer")} samples"),
+                    };
+                }
+                return (samples, rate);
+            }
+            at = body + size + (size & 1);
+        }
+        throw new InvalidDataException("the wave file has no data");
+    }
+}
