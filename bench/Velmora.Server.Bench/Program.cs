@@ -329,6 +329,8 @@ internal static class Engine
         Console.WriteLine($"seeded {extraPlayers * 20} races for {extraPlayers} more players in {Stopwatch.GetElapsedTime(seedStart).TotalSeconds:0.0} s " +
                           $"({bad} not ok); {stored} races stored");
 
+        // every player has a race on every track, and the service sends at most 100 per track
+        var expectedLines = 4 * Math.Min(100, existingPlayers + extraPlayers);
         foreach (var concurrency in new[] { 1, 16 })
         {
             var recorder = new Recorder();
@@ -337,8 +339,7 @@ internal static class Engine
             await Parallel.ForEachAsync(Enumerable.Range(0, requests), new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (i, _) =>
             {
                 var answer = await client.PostAsync("GetRaces.php", recorder, ("gameMode", GameModes[i % GameModes.Length]));
-                // 4 tracks, each far beyond the row limit: exactly 4 x 100 rows
-                if (answer.Count(c => c == '\n') != 400)
+                if (answer.Count(c => c == '\n') != expectedLines)
                     Interlocked.Increment(ref bad);
             });
             Report($"{provider} GetRaces with {stored} races stored, {concurrency} at a time", recorder, Stopwatch.GetElapsedTime(start), perOperation: false);
