@@ -1,0 +1,16 @@
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Content;
+
+/// <summary>The three objects that live for the whole run: the game state, the item catalogue and the story store.</summary>
+public static class LastingObjects
+{
+    /// <summary>Creates whichever of them this run does not have yet.</summary>
+    public static void Ensure(GameRuntime runtime)
+    {
+        if (GameManager.Instance?.Runtime != runtime) runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        if (AllItemManager.Instance?.Runtime != runtime) ItemCatalogue.AddTo(runtime);
+        if (StoryManager.Instance?.Runtime != runtime) runtime.CreateObject("StoryManager").AddComponent<StoryManager>();
+    }
+}
