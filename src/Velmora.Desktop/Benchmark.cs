@@ -19,6 +19,7 @@ internal sealed class Benchmark
     private readonly string _scene;
     private readonly SceneRenderer _renderer;
     private readonly Dictionary<Phase, List<double>> _samples = new();
+    private readonly Dictionary<Phase, List<double>> _submit = new();
     private readonly Dictionary<Phase, (int Draws, int Triangles, int Batches)> _figures = new();
     private Phase _phase = Phase.Empty;
     private int _index;
@@ -29,11 +30,21 @@ internal sealed class Benchmark
         _frames = frames;
         _scene = scene;
         _renderer = renderer;
-        foreach (var p in Enum.GetValues<Phase>()) _samples[p] = new List<double>(frames);
+        foreach (var p in Enum.GetValues<Phase>())
+        {
+            _samples[p] = new List<double>(frames);
+            _submit[p] = new List<double>(frames);
+        }
     }
 
     public bool Finished => _phase == Phase.Done;
     public bool DrawsScene => _phase is Phase.Batched or Phase.Unbatched;
+
+    /// <summary>The time the renderer's own code took to hand a frame to the driver (our CPU cost, not the GPU's).</summary>
+    public void RecordSubmit(double seconds)
+    {
+        if (_index > WarmUpFrames) _submit[_phase].Add(seconds);
+    }
 
     /// <summary>Called at the start of each frame; the time since the last call is the previous frame's.</summary>
     public void BeforeFrame(GameRuntime runtime, double now)
@@ -72,7 +83,7 @@ internal sealed class Benchmark
             if (phase != Phase.Empty)
             {
                 var f = _figures.GetValueOrDefault(phase);
-                text.Append(inv, $"  {mean / empty,6:0.00}x empty  {f.Draws} draws  {f.Triangles} triangles");
+                text.Append(inv, $"  {mean / empty,6:0.00}x empty  {f.Draws} draws  {f.Triangles} triangles  renderer CPU {Mean(_submit[phase]) * 1000:0.000} ms");
             }
             text.AppendLine();
         }

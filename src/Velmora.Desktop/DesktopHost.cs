@@ -57,6 +57,7 @@ public static class DesktopHost
         {
             using var game = new VelmoraGame(runtime, options, firstScene, log);
             game.Run();
+            log.Info($"closed after {runtime.Time.FrameCount} frames and {runtime.Time.RealtimeSinceStartup:0.0} s");
             return game.ExitCode;
         }
         finally

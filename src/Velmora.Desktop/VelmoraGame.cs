@@ -142,8 +142,10 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
 
     private void DrawFrame(int width, int height)
     {
+        var started = _clock.Elapsed.TotalSeconds;
         _scene.Collect(_runtime);
         _renderer!.Draw(_scene, width, height);
+        _benchmark?.RecordSubmit(_clock.Elapsed.TotalSeconds - started);
         var s = _renderer.Stats;
         var figures = $"{_fps:0} fps  {s.DrawCalls} draws  {s.Triangles} triangles  {s.StaticBatches} batches  {s.DynamicObjects} dynamic  {s.Culled} culled";
         _overlay!.Draw(_scene, width, height, figures, _scene.ActiveCamera() is not null);

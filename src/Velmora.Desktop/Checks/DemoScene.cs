@@ -81,6 +81,13 @@ public static class DemoScene
         label.Anchor = TextAnchor.TopCenter;
         label.Size = 28f;
 
+        var readout = runtime.CreateObject("Input readout");
+        var readoutText = readout.AddComponent<ScreenText>();
+        readoutText.Position = new Vector2(0.5f, 0.95f);
+        readoutText.Anchor = TextAnchor.BottomCenter;
+        readoutText.Size = 22f;
+        readout.AddComponent<InputReadout>();
+
         var brake = runtime.CreateObject("Brake").AddComponent<PedalControl>();
         brake.Role = PedalRole.Brake;
         brake.Area = new ScreenRect(0.03f, 0.66f, 0.12f, 0.3f);
@@ -117,6 +124,18 @@ public static class DemoScene
     {
         var uvs = mesh.UVs!.Select(uv => new Vector2(uv.X * uTiles, uv.Y * vTiles)).ToArray();
         mesh.SetData(mesh.Positions, mesh.Normals, mesh.Colors, mesh.Indices, uvs);
+    }
+
+    /// <summary>Shows what the input mapping delivers, so keys, mouse and pad can be checked by eye.</summary>
+    private sealed class InputReadout : Behaviour
+    {
+        protected override void Update()
+        {
+            var input = Runtime.Input;
+            var touch = input.TouchCount > 0 ? $"{input.GetTouch(0).Phase} at {input.GetTouch(0).Position.X:0},{input.GetTouch(0).Position.Y:0}" : "none";
+            GetComponent<ScreenText>()!.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"tilt {input.Acceleration.X:+0.00;-0.00;0.00}   drift {input.GetAxis(InputState.DriftAxis):0}   touch {touch}   cancel {(input.GetButton(InputState.CancelButton) ? "held" : "-")}");
+        }
     }
 
     private sealed class Spin : Behaviour
