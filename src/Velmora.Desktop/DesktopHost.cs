@@ -4,7 +4,8 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Starts the game in a window: reads the command line, opens the data folder, settings, local store and
-/// web transport, runs the window until it closes and saves the store. The caller supplies the scenes;
+/// web transport, starts the game's own web service unless one is configured, runs the window until
+/// it closes and saves the store. The caller supplies the scenes;
 /// the renderer check scene is always there as well.
 /// </summary>
 public static class DesktopHost
@@ -50,6 +51,7 @@ public static class DesktopHost
         log.Info($"data folder {dataDir}");
 
         var settings = Settings.Load(Path.Combine(dataDir, "settings.json"), log);
+        var service = WebServiceHosting.StartAsync(settings, dataDir, log).GetAwaiter().GetResult();
         using var store = SqliteLocalStore.Open(Path.Combine(dataDir, SqliteLocalStore.FileName), log);
         using var web = new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds)));
         var runtime = new GameRuntime(new RuntimeServices(scenes, store, web, log, new RandomSource(), new SystemClock(), settings));
@@ -64,6 +66,7 @@ public static class DesktopHost
         {
             runtime.Shutdown();
             store.Save();
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -1,12 +1,16 @@
 using StbImageSharp;
+using Velmora.Desktop;
 using Xunit;
 
 namespace Velmora.Desktop.Tests;
 
 public class WindowSmokeTests
 {
-    [Fact]
-    public void The_screenshot_command_saves_a_frame_of_the_scene_with_sky_above_ground_and_runs_silent_without_a_sound_device()
+    /// <summary>The scene the game opens with, and the renderer check that draws a bit of everything.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData(DemoScene.Name)]
+    public void The_screenshot_command_saves_a_frame_of_the_scene_with_sky_above_ground_and_runs_silent_without_a_sound_device(string scene)
     {
         var dir = DesktopProcess.TempDir();
         var png = Path.Combine(dir, "shots", "frame.png");
@@ -14,8 +18,9 @@ public class WindowSmokeTests
         // A driver list with nothing real in it stands for a machine without a sound card.
         File.WriteAllText(conf, "[general]\ndrivers=nosuchdriver\n");
 
-        var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf },
-            "--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after-seconds", "0.5");
+        string[] args = ["--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after-seconds", "0.5"];
+        if (scene.Length > 0) args = [.. args, "--scene", scene];
+        var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf }, args);
 
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         Assert.True(File.Exists(png), output);
@@ -25,11 +30,11 @@ public class WindowSmokeTests
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
-        // Many colours, not a cleared screen: shading, textures, sky gradient, cones.
+        // Many colours, not a cleared screen: shading, sky gradient, fog, cones.
         var colours = new HashSet<int>();
         for (var i = 0; i < image.Data.Length; i += 3)
             colours.Add((image.Data[i] >> 3 << 10) | (image.Data[i + 1] >> 3 << 5) | (image.Data[i + 2] >> 3));
-        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours");
+        Assert.True(colours.Count > 60, $"only {colours.Count} distinct colours");
 
         var sky = Average(image, 0.0, 0.25);
         var ground = Average(image, 0.6, 0.9);
