@@ -96,7 +96,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         }
 
         _runtime.Frame((float)seconds);
-        _audio?.Pump(_runtime);
+        PumpAudio();
 
         if (_options.ScreenshotPath is null && _options.AfterSeconds is { } limit && _benchmark is null && _runtime.Time.RealtimeSinceStartup >= limit)
             Exit();
@@ -107,6 +107,23 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     {
         // The scene was drawn at the runtime's render point; only presenting is left.
         base.Draw(gameTime);
+    }
+
+    private void PumpAudio()
+    {
+        if (_audio is null) return;
+        try
+        {
+            _audio.Pump(_runtime);
+        }
+        catch (Exception e)
+        {
+            // A device that goes away mid-game (a headset unplugged) leaves the game silent, not stopped.
+            _log.Warning($"the sound device failed ({e.GetType().Name}: {e.Message}); the game runs silent");
+            _audio.Dispose();
+            _audio = null;
+            _runtime.Audio.MixedByHost = false;
+        }
     }
 
     /// <summary>Seconds since the previous frame; in play, waits first so frames come at most 60 times a second.</summary>
