@@ -110,6 +110,18 @@ public class StaticBatchPlannerTests
     }
 
     [Fact]
+    public void A_ground_larger_than_half_a_cell_is_drawn_on_its_own_beside_the_batched_cones()
+    {
+        var planner = new StaticBatchPlanner { CellSize = 50 };
+        var material = new Material(Color.White);
+        var ground = Place(Vector3.Zero, material, Mesh.Plane(600, 600));
+        var cone = Place(new Vector3(1, 0, 1), material);
+        Assert.Equal(new[] { ground }, Frame(planner, [ground, cone]));
+        Assert.Equal(new[] { ground }, Frame(planner, [ground, cone]));
+        Assert.Equal(_cube.VertexCount, Assert.Single(planner.Batches).Mesh.VertexCount);
+    }
+
+    [Fact]
     public void Hidden_or_destroyed_members_drop_out_and_a_material_colour_change_shows()
     {
         var planner = new StaticBatchPlanner();

@@ -7,7 +7,9 @@ namespace Velmora.Desktop;
 /// Merges the static renderers of a scene into a few large meshes: one per ground cell and surface
 /// kind, with each member's transform and material colour baked into its vertices, so hundreds of
 /// cones are a handful of draws. Members are checked every frame; a change rebuilds only the cells it
-/// touches, and a static object that keeps moving leaves the batches to be drawn on its own.
+/// touches, and a static object that keeps moving leaves the batches to be drawn on its own. Objects
+/// larger than half a cell (grounds, roads) are drawn on their own too: they are one draw anyway, and
+/// inside a batch they would lose their culling and their place in the front-to-back order.
 /// </summary>
 public sealed class StaticBatchPlanner
 {
@@ -59,6 +61,12 @@ public sealed class StaticBatchPlanner
 
         var world = renderer.Transform.LocalToWorld;
         var bounds = mesh.Bounds.Transformed(world);
+        if (bounds.Radius > CellSize * 0.5f)
+        {
+            entry.Left = true;
+            _entries[renderer] = entry;
+            return false;
+        }
         var key = new BatchKey((int)MathF.Floor(bounds.Center.X / CellSize), (int)MathF.Floor(bounds.Center.Z / CellSize), signature.Style);
         if (!_batches.TryGetValue(key, out var batch))
         {
