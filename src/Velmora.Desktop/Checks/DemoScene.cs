@@ -35,7 +35,8 @@ public static class DemoScene
         var startLine = new Material(Color.White, Texture.Checker(64, 8, Color.White, new Color(0.08f, 0.08f, 0.08f))) { Name = "start line" };
         var line = Mesh.Plane(9.6f, 1.2f);
         RepeatAlong(line, 8f, 1f);
-        Renderer(runtime, "StartLine", line, startLine, new Vector3(0, 0.02f, -6), isStatic: true);
+        startLine.Decal = true;
+        Renderer(runtime, "StartLine", line, startLine, new Vector3(0, 0.01f, -6), isStatic: true);
 
         var blue = ConeMesh(new Color(0.1f, 0.3f, 0.95f));
         var yellow = ConeMesh(new Color(1f, 0.82f, 0.05f));
@@ -60,9 +61,10 @@ public static class DemoScene
         foreach (var (position, size, color) in boxes)
             Renderer(runtime, "Box", Mesh.Box(size), new Material(color) { Specular = 0.2f }, position, isStatic: true);
 
-        var skid = new Material(new Color(0.05f, 0.05f, 0.05f, 0.55f)) { Name = "skid", Transparent = true, Unlit = true };
-        Renderer(runtime, "SkidMark", Mesh.Plane(0.25f, 14f), skid, new Vector3(-1.2f, 0.025f, -22), isStatic: false);
-        Renderer(runtime, "SkidMark", Mesh.Plane(0.25f, 14f), skid, new Vector3(0.4f, 0.025f, -22), isStatic: false);
+        // Right on the road's surface: the decal flag alone keeps them from flickering with it.
+        var skid = new Material(new Color(0.05f, 0.05f, 0.05f, 0.55f)) { Name = "skid", Transparent = true, Unlit = true, Decal = true };
+        Renderer(runtime, "SkidMark", Mesh.Plane(0.25f, 14f), skid, new Vector3(-1.2f, 0.01f, -22), isStatic: false);
+        Renderer(runtime, "SkidMark", Mesh.Plane(0.25f, 14f), skid, new Vector3(0.4f, 0.01f, -22), isStatic: false);
 
         var spinner = Renderer(runtime, "Spinner", Mesh.Merge(Mesh.Box(new(1.4f, 0.5f, 2.6f), new Color(0.9f, 0.15f, 0.1f)),
             Mesh.Cylinder(0.35f, 0.3f, 16, new Color(0.1f, 0.1f, 0.1f)).Transformed(Matrix4x4.CreateTranslation(0, 0.4f, 0))),

@@ -27,6 +27,9 @@ public sealed class SceneRenderer : IDisposable
 {
     private static readonly RasterizerState CullBack = new() { CullMode = CullMode.CullClockwiseFace };
     private static readonly RasterizerState CullNothing = new() { CullMode = CullMode.None };
+    // Depth grows away from the camera, so a negative bias brings a decal forward.
+    private static readonly RasterizerState DecalCullBack = new() { CullMode = CullMode.CullClockwiseFace, DepthBias = -0.000004f, SlopeScaleDepthBias = -1f };
+    private static readonly RasterizerState DecalCullNothing = new() { CullMode = CullMode.None, DepthBias = -0.000004f, SlopeScaleDepthBias = -1f };
     private static readonly SceneEnvironment DefaultEnvironment = new();
     private static readonly System.Numerics.Vector3 DefaultSunDirection = System.Numerics.Vector3.Normalize(new(-0.4f, -0.8f, -0.45f));
 
@@ -216,7 +219,13 @@ public sealed class SceneRenderer : IDisposable
             _device.SamplerStates[0] = TextureCache.SamplerFor(texture);
         }
         else _effect.TextureEnabled = false;
-        _device.RasterizerState = material.DoubleSided ? CullNothing : CullBack;
+        _device.RasterizerState = (material.DoubleSided, material.Decal) switch
+        {
+            (true, true) => DecalCullNothing,
+            (true, false) => CullNothing,
+            (false, true) => DecalCullBack,
+            _ => CullBack,
+        };
         Submit(gpu);
     }
 

@@ -128,11 +128,11 @@ public sealed class StaticBatchPlanner
     }
 
     /// <summary>Everything about a material that decides how a batch is drawn; the colour goes into the vertices.</summary>
-    public readonly record struct SurfaceStyle(Engine.Texture? Texture, bool Transparent, bool Unlit, bool DoubleSided, float Specular);
+    public readonly record struct SurfaceStyle(Engine.Texture? Texture, bool Transparent, bool Unlit, bool DoubleSided, bool Decal, float Specular);
 
     private readonly record struct Surface(SurfaceStyle Style, Engine.Color Color)
     {
-        public Surface(Material m) : this(new SurfaceStyle(m.Texture, m.Transparent, m.Unlit, m.DoubleSided, m.Specular), m.Color) { }
+        public Surface(Material m) : this(new SurfaceStyle(m.Texture, m.Transparent, m.Unlit, m.DoubleSided, m.Decal, m.Specular), m.Color) { }
     }
 
     private readonly record struct BatchKey(int CellX, int CellZ, SurfaceStyle Style);
@@ -152,6 +152,7 @@ public sealed class StaticBatch
             Transparent = style.Transparent,
             Unlit = style.Unlit,
             DoubleSided = style.DoubleSided,
+            Decal = style.Decal,
             Specular = style.Specular,
         };
     }

@@ -24,6 +24,12 @@ public sealed class Material
     /// <summary>Both sides of each triangle are drawn (flat decals, flags).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// Lies flat on another surface (skid marks, painted lines): its depth is pulled a little towards
+    /// the camera so that the two do not flicker through each other.
+    /// </summary>
+    public bool Decal { get; set; }
+
     /// <summary>Strength of the sun's highlight, 0 (matte) to 1 (glossy paint).</summary>
     public float Specular { get; set; }
 
