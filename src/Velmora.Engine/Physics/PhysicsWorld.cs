@@ -30,10 +30,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<BoxCollider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
+    private readonly List<Rigidbody> _shapeQueue = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<TriggerContact> _enters = new();
-    private Dictionary<PairKey, TriggerContact> _touching = new();
-    private Dictionary<PairKey, TriggerContact> _touchingNext = new();
+    private readonly Dictionary<PairKey, TriggerContact> _touching = new();
+    private readonly List<TriggerContact> _parted = new();
+    private int _stamp;
+    private bool _sweepAllContacts;
     private int _nextId = 1;
     private int _epoch;
     private bool _hasRemovals;
@@ -80,7 +83,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         {
             var count = 0;
             foreach (var rb in _bodies)
-                if (rb.Body is { IsActive: true, MotionType: not MotionType.Static }) count++;
+                if (rb.Body is { } body && IsAwake(body)) count++;
             return count;
         }
     }
@@ -107,6 +110,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (body.Registered) return;
         body.Registered = true;
         body.Id = _nextId++;
+        body.World = this;
         _bodies.Add(body);
     }
 
@@ -127,12 +131,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     public void OnObjectDestroyed(GameObject gameObject)
     {
-        foreach (var component in gameObject.Components)
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case BoxCollider { Registered: true, Removed: false } collider:
                     collider.Removed = true;
+                    _sweepAllContacts = true;
                     Detach(collider);
                     _hasRemovals = true;
                     break;
@@ -242,16 +248,23 @@ public sealed class PhysicsWorld : IFixedStepSystem
             collider.SeenEpoch = _epoch;
         }
 
-        foreach (var rb in _bodies)
-            if (rb.Body is not null && rb.MassDirty) BuildShapes(rb);
+        foreach (var rb in _shapeQueue)
+        {
+            rb.QueuedForShapes = false;
+            if (rb.Body is not null && !rb.Removed && rb.MassDirty) BuildShapes(rb);
+        }
+        _shapeQueue.Clear();
     }
+
+    internal void QueueShapes(Rigidbody body) => _shapeQueue.Add(body);
 
     internal Rigidbody? FindBody(Transform transform)
     {
         for (var t = transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.GameObject.Components)
-                if (component is Rigidbody { Registered: true, Removed: false, Body: not null } rb) return rb;
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { Registered: true, Removed: false, Body: not null } rb) return rb;
         }
         return null;
     }
@@ -278,6 +291,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private void TakeOut(Rigidbody rb)
     {
         if (rb.Body is null) return;
+        _sweepAllContacts = true;
         rb.KeepVelocities();
         foreach (var collider in rb.Colliders)
         {
@@ -322,6 +336,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
 
     private void Detach(BoxCollider collider)
     {
+        if (collider.Shape is not null || collider.Owner is not null || collider.StaticBody is not null) _sweepAllContacts = true;
         if (collider.StaticBody is not null)
         {
             _world.Remove(collider.StaticBody);
@@ -418,7 +433,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         foreach (var rb in _bodies)
         {
             if (rb.Body is not { } body || body.MotionType == MotionType.Static) continue;
-            var awake = body.IsActive;
+            var awake = body.Data.IsActive;
             if (awake || rb.WasAwake)
             {
                 var rotation = (Quaternion)body.Orientation;
@@ -547,14 +562,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>
     /// Which pairs of bodies overlap through a trigger after this step. Only moving bodies are looked up;
     /// a pair where both sides are at rest keeps its state from the last step, so sleeping cones in a
-    /// volume do not enter it again when they wake.
+    /// volume cost nothing and do not enter it again when they wake.
     /// </summary>
     private void FindTriggerContacts()
     {
-        _touchingNext.Clear();
+        _stamp++;
         foreach (var rb in _bodies)
         {
-            if (rb.Body is not { IsActive: true } body || body.MotionType == MotionType.Static) continue;
+            if (rb.Body is not { } body || !IsAwake(body)) continue;
             foreach (var shape in rb.Shapes)
             {
                 _candidates.Clear();
@@ -565,28 +580,50 @@ public sealed class PhysicsWorld : IFixedStepSystem
                     if (proxy is not ColliderShape other || other.RigidBody == body) continue;
                     if (!shape.IsTrigger && !other.IsTrigger) continue;
                     var key = PairKey.Of(shape.Collider.EntityId, other.Collider.EntityId);
-                    if (_touchingNext.ContainsKey(key)) continue;
+                    var known = _touching.TryGetValue(key, out var contact);
+                    if (known && contact!.Stamp == _stamp) continue;
                     if (!Overlap(shape, other)) continue;
-                    _touchingNext[key] = shape.Collider.EntityId < other.Collider.EntityId
+                    if (known)
+                    {
+                        contact!.Stamp = _stamp;
+                        continue;
+                    }
+                    contact = shape.Collider.EntityId < other.Collider.EntityId
                         ? new TriggerContact(key, shape.Collider, other.Collider)
                         : new TriggerContact(key, other.Collider, shape.Collider);
+                    contact.Stamp = _stamp;
+                    _touching.Add(key, contact);
+                    contact.LowBody?.TriggerContacts.Add(contact);
+                    contact.HighBody?.TriggerContacts.Add(contact);
+                    _enters.Add(contact);
                 }
             }
         }
 
-        foreach (var (key, contact) in _touching)
+        // A pair ends when a moving side no longer finds it; pairs of two resting sides stay as they were.
+        _parted.Clear();
+        if (_sweepAllContacts)
         {
-            if (_touchingNext.ContainsKey(key) || !StillPlaced(contact.Low) || !StillPlaced(contact.High)) continue;
-            if (IsMoving(contact.Low) || IsMoving(contact.High)) continue;
-            if (PairKey.Of(contact.Low.EntityId, contact.High.EntityId) != key) continue;
-            _touchingNext[key] = contact;
+            _sweepAllContacts = false;
+            foreach (var (key, contact) in _touching)
+                if (contact.Stamp != _stamp && !Rests(contact, key)) _parted.Add(contact);
         }
-
-        _enters.Clear();
-        foreach (var (key, contact) in _touchingNext)
-            if (!_touching.ContainsKey(key)) _enters.Add(contact);
+        else
+        {
+            foreach (var rb in _bodies)
+            {
+                if (rb.Body is not { } body || !IsAwake(body)) continue;
+                foreach (var contact in rb.TriggerContacts)
+                    if (contact.Stamp != _stamp) _parted.Add(contact);
+            }
+        }
+        foreach (var contact in _parted)
+        {
+            if (!_touching.Remove(contact.Key)) continue;
+            contact.LowBody?.TriggerContacts.Remove(contact);
+            contact.HighBody?.TriggerContacts.Remove(contact);
+        }
         _enters.Sort(static (a, b) => a.Key.CompareTo(b.Key));
-        (_touching, _touchingNext) = (_touchingNext, _touching);
     }
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
@@ -600,10 +637,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
         return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
     }
 
+    private static bool Rests(TriggerContact contact, PairKey key) =>
+        StillPlaced(contact.Low) && StillPlaced(contact.High) && !IsMoving(contact.Low) && !IsMoving(contact.High)
+        && PairKey.Of(contact.Low.EntityId, contact.High.EntityId) == key;
+
     private static bool StillPlaced(BoxCollider collider) => !collider.Removed && collider.Shape is not null;
 
     private static bool IsMoving(BoxCollider collider) =>
-        collider.Owner?.Body is { IsActive: true, MotionType: not MotionType.Static };
+        collider.Owner?.Body is { } body && IsAwake(body);
+
+    // The body's own IsActive goes through its island; the raw flag is what the solver reads, and much cheaper.
+    internal static bool IsAwake(JBody body) => body.Data.IsActive && body.Data.MotionType != MotionType.Static;
 
     private void DeliverEnters()
     {
@@ -699,15 +743,6 @@ public sealed class PhysicsWorld : IFixedStepSystem
         public readonly JSymmetricMatrix ToMatrix() => new(_xx, _xy, _xz, _yy, _yz, _zz);
     }
 
-    private readonly record struct PairKey(int Low, int High) : IComparable<PairKey>
-    {
-        public static PairKey Of(int a, int b) => a < b ? new PairKey(a, b) : new PairKey(b, a);
-
-        public int CompareTo(PairKey other) => Low != other.Low ? Low.CompareTo(other.Low) : High.CompareTo(other.High);
-    }
-
-    private readonly record struct TriggerContact(PairKey Key, BoxCollider Low, BoxCollider High);
-
     /// <summary>Trigger boxes never make contacts; the other pairs go on to the filter that was there before.</summary>
     private sealed class TriggerPairFilter(IBroadPhaseFilter? next) : IBroadPhaseFilter
     {
@@ -717,4 +752,26 @@ public sealed class PhysicsWorld : IFixedStepSystem
             return next?.Filter(proxyA, proxyB) ?? true;
         }
     }
+}
+
+internal readonly record struct PairKey(int Low, int High) : IComparable<PairKey>
+{
+    public static PairKey Of(int a, int b) => a < b ? new PairKey(a, b) : new PairKey(b, a);
+
+    public int CompareTo(PairKey other) => Low != other.Low ? Low.CompareTo(other.Low) : High.CompareTo(other.High);
+}
+
+/// <summary>Two bodies (or a body and a fixed box) overlapping through at least one trigger box.</summary>
+internal sealed class TriggerContact(PairKey key, BoxCollider low, BoxCollider high)
+{
+    public PairKey Key { get; } = key;
+    public BoxCollider Low { get; } = low;
+    public BoxCollider High { get; } = high;
+
+    /// <summary>The bodies as they were when the overlap began; their lists hold this contact.</summary>
+    public Rigidbody? LowBody { get; } = low.Owner;
+    public Rigidbody? HighBody { get; } = high.Owner;
+
+    /// <summary>The trigger pass that last saw the pair overlap.</summary>
+    public int Stamp { get; set; }
 }

@@ -103,7 +103,7 @@ public sealed class Rigidbody : Behaviour
     public Quaternion Rotation => Transform.Rotation;
 
     /// <summary>True while the solver has put the body to rest; any force or velocity change wakes it.</summary>
-    public bool IsSleeping => Body is { IsActive: false };
+    public bool IsSleeping => Body is { } b && !b.Data.IsActive;
 
     public void WakeUp() => Body?.SetActivationState(true);
 
@@ -158,7 +158,27 @@ public sealed class Rigidbody : Behaviour
     internal bool Registered;
     internal bool Removed;
     internal JBody? Body;
-    internal bool MassDirty = true;
+    internal PhysicsWorld? World;
+    internal bool QueuedForShapes;
+    private bool _massDirty = true;
+
+    /// <summary>Shapes, centre of mass or inertia must be rebuilt before the next step.</summary>
+    internal bool MassDirty
+    {
+        get => _massDirty;
+        set
+        {
+            _massDirty = value;
+            if (value && !QueuedForShapes && World is not null)
+            {
+                QueuedForShapes = true;
+                World.QueueShapes(this);
+            }
+        }
+    }
+
+    /// <summary>Trigger overlaps this body takes part in, so only moving bodies' overlaps need checking each step.</summary>
+    internal readonly List<TriggerContact> TriggerContacts = new();
     internal bool PropertiesDirty = true;
     internal int WrittenVersion = int.MinValue;
     internal bool WasAwake;
@@ -236,7 +256,7 @@ public sealed class Rigidbody : Behaviour
             var (dv, dw) = PendingChange(dt);
             if (dv != Vector3.Zero) b.Velocity = (Vector3)b.Velocity + dv;
             if (dw != Vector3.Zero) b.AngularVelocity = (Vector3)b.AngularVelocity + dw;
-            if ((dv != Vector3.Zero || dw != Vector3.Zero) && !b.IsActive) b.SetActivationState(true);
+            if ((dv != Vector3.Zero || dw != Vector3.Zero) && !b.Data.IsActive) b.SetActivationState(true);
         }
         ClearPending();
     }

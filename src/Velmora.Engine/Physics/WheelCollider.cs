@@ -280,7 +280,7 @@ public sealed class WheelCollider : Behaviour
         float low, high;
         if (Excess(peak, sliding, perSpeed, load, curve, slipScale) <= 0f) (low, high) = (0f, peak);
         else (low, high) = (peak, sliding);
-        for (var i = 0; i < 24; i++)
+        for (var i = 0; i < 18; i++)
         {
             var middle = 0.5f * (low + high);
             if (Excess(middle, sliding, perSpeed, load, curve, slipScale) > 0f) low = middle;
