@@ -1,0 +1,86 @@
+namespace Velmora.Engine;
+
+/// <summary>Something an element draws: a picture or a text. Its colour carries the alpha.</summary>
+public abstract class UIGraphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>A graphic that is not enabled is neither drawn nor hit; its object stays active.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether a pointer over this graphic stops there (and reaches the button it belongs to).</summary>
+    public abstract bool RaycastTarget { get; set; }
+
+    /// <summary>The colour to draw with: the own colour, tinted by a button that uses this graphic, faded by canvas groups.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = Color;
+            if (TintingSelectable() is { } selectable) c = selectable.Tint(c);
+            var alpha = CanvasGroup.AlphaOf(GameObject);
+            return alpha >= 1f ? c : c with { A = c.A * alpha };
+        }
+    }
+
+    private UISelectable? TintingSelectable()
+    {
+        foreach (var component in GameObject.Components)
+            if (component is UISelectable s && s.Target == this) return s;
+        return TintedBy is { } other && other.Target == this ? other : null;
+    }
+
+    /// <summary>A button or input field on another object that tints this graphic (set by its target).</summary>
+    internal UISelectable? TintedBy { get; set; }
+}
+
+/// <summary>A picture, tinted by its colour; without a picture, a plain rectangle of the colour.</summary>
+public sealed class UIImage : UIGraphic
+{
+    public Texture? Picture { get; set; }
+
+    /// <summary>Keeps the picture's proportions inside the rectangle instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; }
+
+    public override bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Where the picture is drawn inside a rectangle.</summary>
+    public UiRect PictureRect(UiRect rect)
+    {
+        if (!PreserveAspect || Picture is null || rect.Width <= 0 || rect.Height <= 0) return rect;
+        var aspect = (float)Picture.Width / Picture.Height;
+        if (rect.Width / rect.Height > aspect)
+        {
+            var w = rect.Height * aspect;
+            return new UiRect(rect.X + (rect.Width - w) / 2, rect.Y, w, rect.Height);
+        }
+        var h = rect.Width / aspect;
+        return new UiRect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
+    }
+}
+
+/// <summary>
+/// A text. Font size is in canvas units (pixels on the 1280x720 reference). Rich-text commands are off
+/// unless asked for, so player-typed names are drawn exactly as typed.
+/// </summary>
+public sealed class UIText : UIGraphic
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 24f;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Long lines break at the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Lets the text carry colour and line commands; never for text a player typed.</summary>
+    public bool RichText { get; set; }
+
+    public override bool RaycastTarget { get; set; }
+}

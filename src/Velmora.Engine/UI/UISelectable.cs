@@ -1,0 +1,73 @@
+namespace Velmora.Engine;
+
+public enum SelectableState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>Multipliers on a control's graphic per state.</summary>
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
+{
+    public static readonly ColorBlock Default = new(
+        Color.White,
+        Color.White,
+        new Color(0.72f, 0.72f, 0.72f),
+        new Color(0.6f, 0.6f, 0.6f, 0.5f));
+}
+
+/// <summary>
+/// What buttons and input fields share: whether the player can use it, and the colour feedback of its
+/// target graphic for hover, press and disabled. Hover lightens a dark graphic and darkens a light one,
+/// so the feedback shows on any colour.
+/// </summary>
+public abstract class UISelectable : Component
+{
+    private UIGraphic? _targetGraphic;
+
+    public bool Interactable { get; set; } = true;
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>How far hover moves the colour towards white (or black for light colours), 0 to 1.</summary>
+    public float HoverAmount { get; set; } = 0.18f;
+
+    /// <summary>The graphic that shows the state; by default the image (or else any graphic) on this object.</summary>
+    public UIGraphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            _targetGraphic = value;
+            if (value is not null && value.GameObject != GameObject) value.TintedBy = this;
+        }
+    }
+
+    public UIGraphic? Target => _targetGraphic ?? GameObject.GetComponent<UIImage>() ?? GameObject.GetComponent<UIGraphic>();
+
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Interactable, shown, and not locked by a canvas group above it.</summary>
+    public bool IsInteractable =>
+        Interactable && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy && CanvasGroup.InteractableAt(GameObject);
+
+    public SelectableState State =>
+        !IsInteractable ? SelectableState.Disabled
+        : IsPressed ? SelectableState.Pressed
+        : IsHovered || IsHighlightedWithoutPointer ? SelectableState.Highlighted
+        : SelectableState.Normal;
+
+    /// <summary>A focused input field stays highlighted while the pointer is elsewhere.</summary>
+    protected virtual bool IsHighlightedWithoutPointer => false;
+
+    public Color Tint(Color color)
+    {
+        switch (State)
+        {
+            case SelectableState.Disabled: return color * Colors.Disabled;
+            case SelectableState.Pressed: return color * Colors.Pressed;
+            case SelectableState.Highlighted:
+                var luminance = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+                var towards = luminance > 0.75f ? Color.Black with { A = color.A } : Color.White with { A = color.A };
+                return Color.Lerp(color, towards, HoverAmount) * Colors.Highlighted;
+            default: return color * Colors.Normal;
+        }
+    }
+}
