@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Engine;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// What the player sees around a race: loading, the skippable opening flight, the in-race panels and
+/// pedals, pause and continue, the end panels with the fading engine, retry, menu and the camera switch.
+/// </summary>
+public sealed class RaceCanvasManager : Behaviour
+{
+    public const string MenuScene = "Menu";
+    public const float OpeningFlightSeconds = 6f;
+
+    public GameObject? inGameCanvas;
+    public GameObject? enduranceLapTimeCanvas;
+    public GameObject? pauseGameCanvas;
+    public GameObject? endGameCanvas;
+    public GameObject? pedalsCanvas;
+    public GameObject? inputShowCanvas;
+    public GameObject? skipAnimationCanvas;
+    public GameObject? pauseGameDNF;
+    public GameObject? endGameDNF;
+    public Camera? mainCamera;
+    public GameObject? loadingScreen;
+    public GameObject? cars;
+
+    private Camera? carCamera;
+    private bool cockPitCameraView = true;
+    private Vector3 carCameraPosition;
+    private Quaternion carCameraRotation;
+    private bool skippedStartAnimation;
+    private RaceManager? raceManager;
+
+    public bool CockpitView => cockPitCameraView;
+    public bool SkippedStartAnimation => skippedStartAnimation;
+    public bool Revealed { get; private set; }
+
+    private static DynamicEvent Discipline => SelectedDynamicEvent;
+    private static bool WithTrackLeaves => Discipline is DynamicEvent.Autocross or DynamicEvent.Endurance;
+
+    private GameObject? ChosenCar
+    {
+        get
+        {
+            var index = GameManager.Instance?.SelectedCar ?? 0;
+            return cars is not null && index >= 0 && index < cars.Transform.ChildCount ? cars.Transform.GetChild(index).GameObject : null;
+        }
+    }
+
+    protected override void Start()
+    {
+        raceManager = Runtime.FindObjectOfType<RaceManager>();
+        loadingScreen?.SetActive(true);
+        foreach (var pedal in pedalsCanvas?.GetComponentsInChildren<PedalControl>(includeInactive: true) ?? [])
+            pedal.PressStarted += _ => DisableInputShowCanvas();
+        StartCoroutine(StartSequence());
+    }
+
+    private IEnumerator StartSequence()
+    {
+        yield return Wait.Seconds(0.5f);
+        loadingScreen?.SetActive(false);
+        inputShowCanvas?.SetActive(false);
+        pedalsCanvas?.SetActive(false);
+        skipAnimationCanvas?.SetActive(true);
+        inGameCanvas?.SetActive(true);
+        pauseGameCanvas?.SetActive(false);
+        endGameCanvas?.SetActive(false);
+        if (mainCamera is not null)
+        {
+            mainCamera.GameObject.SetActive(true);
+            SetCameraOn(mainCamera, false);
+        }
+
+        var car = ChosenCar;
+        carCamera = car is not null && car.Transform.ChildCount > 0 ? car.Transform.GetChild(0).GameObject.GetComponent<Camera>() : null;
+        if (carCamera is not null)
+        {
+            SetCameraOn(carCamera, true);
+            carCameraPosition = carCamera.Transform.LocalPosition;
+            carCameraRotation = carCamera.Transform.LocalRotation;
+            carCamera.GetComponent<Animator>()?.Play("StartGame");
+        }
+        yield return Wait.Seconds(OpeningFlightSeconds);
+        if (skippedStartAnimation) yield break;
+        Reveal();
+    }
+
+    public void SkipStartGameAnimation_Click()
+    {
+        if (skippedStartAnimation || Revealed) return;
+        skippedStartAnimation = true;
+        if (carCamera is not null)
+        {
+            if (carCamera.GetComponent<Animator>() is { } animator) animator.Enabled = false;
+            carCamera.Transform.LocalPosition = carCameraPosition;
+            carCamera.Transform.LocalRotation = carCameraRotation;
+        }
+        Reveal();
+        MenuSound.Click(Runtime);
+    }
+
+    /// <summary>Shows the in-race panels and the pedals and wakes the car.</summary>
+    private void Reveal()
+    {
+        Revealed = true;
+        inGameCanvas?.GetComponent<Animator>()?.Play(WithTrackLeaves ? "InGameDNFCanvasAppear" : "InGameCanvasAppear");
+        if (Discipline == DynamicEvent.Endurance) enduranceLapTimeCanvas?.GetComponent<Animator>()?.Play("EnduranceLapTimeAppear");
+        inputShowCanvas?.SetActive(true);
+        pedalsCanvas?.SetActive(true);
+        var car = ChosenCar;
+        car?.GetComponent<WheelVehicle>()?.InitPedals();
+        skipAnimationCanvas?.SetActive(false);
+        if (car?.GetComponent<EngineSoundManager>() is { } sound) sound.SkipStartingEngine = true;
+    }
+
+    public void DisableInputShowCanvas() => inputShowCanvas?.SetActive(false);
+
+    public void PauseGame_Click()
+    {
+        pauseGameCanvas?.SetActive(true);
+        inGameCanvas?.SetActive(false);
+        pauseGameDNF?.SetActive(raceManager?.DNF == true);
+        raceManager?.UpdatePauseMenuData();
+        SetCarAudio(false);
+        Time.TimeScale = 0f;
+        MenuSound.Click(Runtime);
+    }
+
+    public void ContinueGame_Click()
+    {
+        Time.TimeScale = 1f;
+        SetCarAudio(true);
+        inGameCanvas?.SetActive(true);
+        pauseGameCanvas?.SetActive(false);
+        MenuSound.Click(Runtime);
+    }
+
+    public bool Paused => pauseGameCanvas?.ActiveSelf == true;
+
+    public void EndGame()
+    {
+        if (GameManager.Instance?.SelectedGameMode == GameMode.Quick) endGameDNF?.SetActive(raceManager?.DNF == true);
+        StartCoroutine(EndPanels());
+        pedalsCanvas?.SetActive(false);
+        var sound = ChosenCar?.GetComponent<EngineSoundManager>();
+        sound?.StopEngine();
+        StartCoroutine(FadeEngine(sound));
+    }
+
+    private IEnumerator EndPanels()
+    {
+        inGameCanvas?.GetComponent<Animator>()?.Play(WithTrackLeaves ? "InGameDNFCanvasDisappear" : "InGameCanvasDisappear");
+        if (Discipline == DynamicEvent.Endurance) enduranceLapTimeCanvas?.GetComponent<Animator>()?.Play("EnduranceLapTimeDisappear");
+        yield return Wait.Seconds(0.5f);
+        inGameCanvas?.SetActive(false);
+        endGameCanvas?.SetActive(true);
+        var animator = endGameCanvas?.GetComponent<Animator>();
+        switch (Discipline)
+        {
+            case DynamicEvent.Skidpad: animator?.Play("EndGameSkidpadCanvasAppear"); break;
+            case DynamicEvent.Acceleration: animator?.Play("EndGameAccelerationCanvasAppear"); break;
+            default:
+                // Each end panel carries the state of its own discipline; asking for the other one does nothing.
+                foreach (var state in new[] { "EndGameAutocrossCanvasAppear", "EndGameEnduranceCanvasAppear" })
+                    if (animator?.HasState(state) == true) animator.Play(state);
+                break;
+        }
+    }
+
+    private static IEnumerator FadeEngine(EngineSoundManager? sound)
+    {
+        yield return Wait.Seconds(1.5f);
+        if (sound is not null) sound.Enabled = false;
+    }
+
+    public void RetryGame_Click()
+    {
+        Time.TimeScale = 1f;
+        loadingScreen?.SetActive(true);
+        MenuSound.Click(Runtime);
+        Runtime.ReloadScene();
+    }
+
+    public void BackToMenu_Click()
+    {
+        Time.TimeScale = 1f;
+        loadingScreen?.SetActive(true);
+        MenuSound.Click(Runtime);
+        Runtime.LoadScene(MenuScene);
+    }
+
+    public void ChangeCamera_Click()
+    {
+        cockPitCameraView = !cockPitCameraView;
+        if (mainCamera is not null) SetCameraOn(mainCamera, !cockPitCameraView);
+        if (carCamera is not null)
+        {
+            carCamera.GameObject.SetActive(cockPitCameraView);
+            SetCameraOn(carCamera, cockPitCameraView);
+        }
+        MenuSound.Click(Runtime);
+    }
+
+    private static void SetCameraOn(Camera camera, bool on)
+    {
+        camera.Enabled = on;
+        if (camera.GetComponent<AudioListener>() is { } listener) listener.Enabled = on;
+    }
+
+    private void SetCarAudio(bool on)
+    {
+        if (ChosenCar?.GetComponent<AudioSource>() is { } source) source.Enabled = on;
+    }
+}
