@@ -113,6 +113,31 @@ public sealed class TriggerTests
         Assert.All(logs, log => Assert.Equal(0, log.Count));
     }
 
+    [Fact]
+    public void A_hidden_body_enters_nothing_and_enters_again_when_shown_inside_a_volume()
+    {
+        using var harness = new PhysicsHarness();
+        var volume = harness.FixedBox("TrackOutside", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        var log = harness.Add(volume, new EnterLog());
+        var spare = harness.Body("SpareCar", new Vector3(-3f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        spare.UseGravity = false;
+        spare.GameObject.SetActive(false);
+
+        spare.Transform.Position = Vector3.Zero;
+        harness.RunSteps(10);
+        Assert.Equal(0, log.Count);
+
+        spare.GameObject.SetActive(true);
+        harness.RunSteps(2);
+        Assert.Equal([spare.GameObject], log.Others);
+
+        spare.GameObject.SetActive(false);
+        harness.RunSteps(2);
+        spare.GameObject.SetActive(true);
+        harness.RunSteps(2);
+        Assert.Equal(2, log.Count);
+    }
+
     public enum Destroyed
     {
         Volume,
