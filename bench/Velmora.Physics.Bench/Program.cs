@@ -8,7 +8,7 @@ var steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
 
 Console.WriteLine($"physics step cost, {steps} measured steps each, {GameTime.FixedStep * 1000:F0} ms step");
 Report("one car", Measure(cones: 0, steps, warmupSeconds: 3f));
-Report("one car + 300 cones (settled)", Measure(cones: 300, steps, warmupSeconds: 3f));
+Report("one car + 300 cones (settled, some knocked)", Measure(cones: 300, steps, warmupSeconds: 3f));
 Report("one car + 300 cones (just placed, all awake)", Measure(cones: 300, 40, warmupSeconds: 0f));
 
 static void Report(string label, Result result)
