@@ -73,11 +73,13 @@ public static class UiTestDriver
         var visible = node.Screen.Intersect(node.Clip);
         if (visible.Width <= 0 || visible.Height <= 0)
             throw new UiDriverException($"'{what}' has no visible area (screen rectangle {node.Screen}, clipped to {node.Clip}).");
-        var hit = system.HitTest(visible.Center);
+        var centre = visible.Center;
+        var at = FormattableString.Invariant($"({centre.X:0.#}, {centre.Y:0.#})");
+        var hit = system.HitTest(centre);
         if (hit?.Selectable != control)
             throw new UiDriverException(hit is null
-                ? $"'{what}' does not catch the pointer at its centre {visible.Center}."
-                : $"'{what}' is covered at its centre {visible.Center} by '{PathOf(hit.Target)}'.");
+                ? $"'{what}' does not catch the pointer at its centre {at}."
+                : $"'{what}' is covered at its centre {at} by '{PathOf(hit.Target)}'.");
     }
 
     private static GameObject FindShown(GameRuntime runtime, string nameOrPath)

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Velmora.Engine;
+using Xunit;
+
+namespace Velmora.Engine.Tests.UI;
+
+public sealed class ScrollViewTests
+{
+    /// <summary>A 200-unit-high window onto a list of rows 50 units high, with no padding or spacing.</summary>
+    private static (UiHarness Ui, UIScrollView View, GameObject Content) List(int rows)
+    {
+        var ui = new UiHarness();
+        var o = Engine.Ui.ScrollView(ui.Canvas(), "list", out var content, spacing: 0).At(TextAnchor.TopLeft, 0, 100, 300, 200);
+        for (var i = 0; i < rows; i++) Engine.Ui.Image(content, $"row{i}").RectTransform.SizeDelta = new Vector2(0, 50);
+        return (ui, o.GetComponent<UIScrollView>()!, content);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 100f)]
+    [InlineData(0f, 0f, -200f)]
+    [InlineData(0.5f, 0.5f, -50f)]
+    [InlineData(1.5f, 1f, 100f)]
+    [InlineData(-0.25f, 0f, -200f)]
+    [InlineData(float.NaN, 1f, 100f)]
+    public void The_vertical_position_clamps_and_moves_the_content(float set, float read, float contentTop)
+    {
+        var (ui, view, content) = List(rows: 10);
+        using var _ = ui;
+        view.VerticalNormalizedPosition = 0.3f;
+        view.VerticalNormalizedPosition = set;
+        Assert.Equal(read, view.VerticalNormalizedPosition, 4);
+        Assert.Equal(contentTop, content.RectTransform.Rect.Top, 3);
+    }
+
+    [Fact]
+    public void Content_that_fits_stays_at_the_top_and_drags_stop_at_the_ends()
+    {
+        var (ui, view, content) = List(rows: 3);
+        using var _ = ui;
+        view.NormalizedPosition = new Vector2(1, 0);
+        Assert.Equal(1f, view.VerticalNormalizedPosition);
+        Assert.Equal(100, content.RectTransform.Rect.Top, 3);
+
+        for (var i = 0; i < 5; i++) Engine.Ui.Image(content, $"more{i}").RectTransform.SizeDelta = new Vector2(0, 50);
+        view.ScrollBy(new Vector2(0, -1000));
+        Assert.Equal(0f, view.VerticalNormalizedPosition);
+        Assert.Equal(300 - 400, content.RectTransform.Rect.Top, 3);
+        view.ScrollBy(new Vector2(0, 1000));
+        Assert.Equal(1f, view.VerticalNormalizedPosition);
+        Assert.Equal(100, content.RectTransform.Rect.Top, 3);
+    }
+}
