@@ -109,7 +109,12 @@ internal sealed class RaceRig : IDisposable
     public void Seconds(float seconds) => Host.Step((int)MathF.Round(seconds / FrameSeconds));
 
     /// <summary>Runs until the rewards of the closed race are paid.</summary>
-    public void Finish() => Host.RunUntil(() => Race.RewardsPaid || (Race.EndGameOnce && Race.DNF && Game.SelectedGameMode == GameMode.Quick), 30);
+    public void Finish()
+    {
+        Host.RunUntil(() => Race.RewardsPaid || (Race.EndGameOnce && Race.DNF && Game.SelectedGameMode == GameMode.Quick), 30);
+        // The uploads sent from the answers' callbacks reach the service in the next frames.
+        Host.Step(3);
+    }
 
     public string Text(string field) => Texts[field].Text;
 
