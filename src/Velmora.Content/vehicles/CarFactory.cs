@@ -67,7 +67,7 @@ public static class CarFactory
         steeringWheel.Transform.LocalPosition = new Vector3(0f, 0.62f, -0.28f);
 
         root.AddComponent(new AudioSource());
-        root.AddComponent(new EngineSoundManager());
+        root.AddComponent(new EngineSoundManager { starting = GameSounds.EngineStart, rolling = GameSounds.EngineRunning, stopping = GameSounds.EngineStop });
         var vehicle = new WheelVehicle
         {
             isCustomCar = custom,

@@ -1,0 +1,316 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Content;
+
+/// <summary>
+/// The screens of a race scene and the two objects that run them: the race controller with its texts
+/// and pictures, and the race screen flow with its panels, pedals, cameras and animations.
+/// </summary>
+public static class RaceScreens
+{
+    private static readonly Color Good = new(0.22f, 0.78f, 0.36f);
+    private static readonly Color Bad = new(0.9f, 0.25f, 0.22f);
+    private static readonly Color Hud = new(0.05f, 0.06f, 0.08f, 0.72f);
+    private static readonly Color Accent = new(1f, 0.76f, 0.1f);
+    private const float FadeSeconds = 0.45f;
+
+    public static void Build(GameRuntime runtime, TrackLayout layout)
+    {
+        var discipline = layout.Discipline;
+        var withLeaves = discipline is DynamicEvent.Autocross or DynamicEvent.Endurance;
+        var cars = runtime.Find(CameraController.CarsObjectName);
+        var mainCamera = runtime.FindObjectOfType<CameraController>()?.GetComponent<Camera>();
+        runtime.CreateObject("MenuClick").AddComponent(new MenuClickPlayer { clip = GameSounds.MenuClick });
+        if (cars is not null) AddOpeningFlights(cars);
+
+        var race = new RaceManager { cars = cars, goodColor = Good, badColor = Bad };
+        var flow = new RaceCanvasManager { cars = cars, mainCamera = mainCamera };
+        var canvas = Ui.Canvas(runtime, "RaceCanvas");
+
+        flow.inGameCanvas = InGame(canvas, race, flow, withLeaves);
+        if (discipline == DynamicEvent.Endurance) flow.enduranceLapTimeCanvas = LapTime(canvas, race);
+        race.dnfCanvas = DnfBanner(canvas, race);
+        flow.pedalsCanvas = Pedals(canvas);
+        flow.inputShowCanvas = InputHint(canvas);
+        flow.skipAnimationCanvas = SkipButton(canvas, flow);
+        flow.pauseGameCanvas = Pause(canvas, race, flow, withLeaves);
+        flow.endGameCanvas = EndScreen(canvas, race, flow, discipline, withLeaves);
+        flow.endGameDNF = race.endGameDNF;
+        flow.loadingScreen = Loading(runtime);
+
+        runtime.CreateObject("RaceManager").AddComponent(race);
+        runtime.CreateObject("RaceCanvasManager").AddComponent(flow);
+        runtime.CreateObject("RaceKeys").AddComponent(new RaceKeys { flow = flow });
+    }
+
+    // ---- in race ------------------------------------------------------------------------------
+
+    private static GameObject InGame(GameObject canvas, RaceManager race, RaceCanvasManager flow, bool withLeaves)
+    {
+        var panel = Ui.Element(canvas, "InGameCanvas");
+        var left = Ui.Image(panel, "TimeBox", color: Hud).At(TextAnchor.TopLeft, 20, 20, 300, 110);
+        race.timeTxt = Label(left, "TimeText", "00:00:00", 48, TextAnchor.TopLeft, 14, 6, 272, 60);
+        race.lapsTxt = Label(left, "LapsText", "Lap 0/1", 26, TextAnchor.BottomLeft, 16, -8, 272, 36, Accent);
+
+        var right = Ui.Image(panel, "CountsBox", color: Hud).At(TextAnchor.TopRight, -20, 20, 230, withLeaves ? 100 : 56);
+        Label(right, "ConesLabel", "Cones", 24, TextAnchor.TopLeft, 16, 10, 140, 36);
+        race.knockedConesTxt = Label(right, "KnockedConesText", "0", 30, TextAnchor.TopRight, -16, 8, 60, 40);
+        if (withLeaves)
+        {
+            Label(right, "LeavesLabel", "Track leaves", 24, TextAnchor.BottomLeft, 16, -10, 160, 36);
+            race.trackLeavesTxt = Label(right, "TrackLeavesText", "0", 30, TextAnchor.BottomRight, -16, -8, 60, 40);
+        }
+
+        Ui.Button(panel, "PauseButton", "II", flow.PauseGame_Click, Hud, 30).At(TextAnchor.TopCenter, 0, 20, 70, 60);
+        Ui.Button(panel, "CameraButton", "View", flow.ChangeCamera_Click, Hud, 22).At(TextAnchor.TopCenter, 90, 20, 90, 60);
+
+        var skidpadHalf = Ui.Image(panel, "SkidpadFirstHalf", color: Hud).At(TextAnchor.TopLeft, 20, 140, 300, 50);
+        Label(skidpadHalf, "Label", "Right circle", 22, TextAnchor.MiddleLeft, 14, 0, 150, 40);
+        race.skidpadFirstHalfText = Label(skidpadHalf, "SkidpadFirstHalfText", "00:00:00", 26, TextAnchor.MiddleRight, -14, 0, 130, 40, Accent);
+        race.skidpadFirstHalf = skidpadHalf;
+
+        var animator = Fades(panel, "InGameCanvasAppear", "InGameCanvasDisappear");
+        animator.AddState("InGameDNFCanvasAppear", FadeClip(true)).AddState("InGameDNFCanvasDisappear", FadeClip(false));
+        return panel;
+    }
+
+    private static GameObject LapTime(GameObject canvas, RaceManager race)
+    {
+        var panel = Ui.Element(canvas, "EnduranceLapTimeCanvas");
+        var box = Ui.Image(panel, "LapTimeBox", color: Hud).At(TextAnchor.TopLeft, 20, 140, 300, 50);
+        Label(box, "Label", "Last lap", 22, TextAnchor.MiddleLeft, 14, 0, 150, 40);
+        race.prevTimeTxt = Label(box, "PrevTimeText", "00:00:00", 26, TextAnchor.MiddleRight, -14, 0, 130, 40, Accent);
+        Fades(panel, "EnduranceLapTimeAppear", "EnduranceLapTimeDisappear");
+        return panel;
+    }
+
+    private static GameObject DnfBanner(GameObject canvas, RaceManager race)
+    {
+        var banner = Ui.Image(canvas, "DNFCanvas", color: new Color(0.62f, 0.06f, 0.06f, 0.88f)).At(TextAnchor.TopCenter, 0, 110, 460, 90);
+        Label(banner, "Title", "DNF", 40, TextAnchor.TopCenter, 0, 4, 440, 46);
+        race.dnfText = Label(banner, "DNFText", "", 24, TextAnchor.BottomCenter, 0, -8, 440, 34);
+        banner.AddComponent(new Animator()).AddState("DNFCanvasAppear", new AnimationClip("DNF appear")
+            .Alpha("", (0f, 0f), (0.3f, 1f))
+            .Scale("", (0f, new Vector3(1.4f)), (0.3f, Vector3.One)));
+        return banner;
+    }
+
+    private static GameObject Pedals(GameObject canvas)
+    {
+        var panel = Ui.Element(canvas, "PedalsCanvas");
+        PedalElement(panel, WheelVehicle.BrakeTag, PedalRole.Brake, "BRAKE", TextAnchor.BottomLeft, 30);
+        PedalElement(panel, WheelVehicle.AcceleratorTag, PedalRole.Accelerator, "GAS", TextAnchor.BottomRight, -30);
+        return panel;
+    }
+
+    private static void PedalElement(GameObject panel, string tag, PedalRole role, string label, TextAnchor corner, float x)
+    {
+        var pedal = Ui.Image(panel, tag, color: new Color(1f, 1f, 1f, 0.16f)).At(corner, x, -30, 190, 300);
+        pedal.Tag = tag;
+        Label(pedal, "Label", label, 30, TextAnchor.MiddleCenter, 0, 0, 180, 60);
+        Ui.Pedal(pedal, role);
+    }
+
+    private static GameObject InputHint(GameObject canvas)
+    {
+        var hint = Ui.Image(canvas, "InputShowCanvas", color: Hud).At(TextAnchor.BottomCenter, 0, -40, 620, 96);
+        Label(hint, "Hint", "Hold GAS (Up or W) to drive and BRAKE (Down or S) to stop.\nTilt with Left and Right (A, D); Space drifts.", 22,
+            TextAnchor.MiddleCenter, 0, 0, 600, 86);
+        return hint;
+    }
+
+    private static GameObject SkipButton(GameObject canvas, RaceCanvasManager flow)
+    {
+        var panel = Ui.Element(canvas, "SkipAnimationCanvas");
+        Ui.Button(panel, "SkipButton", "Skip", flow.SkipStartGameAnimation_Click, Hud, 26).At(TextAnchor.BottomRight, -30, -30, 160, 60);
+        return panel;
+    }
+
+    // ---- pause and end ------------------------------------------------------------------------
+
+    private static GameObject Pause(GameObject canvas, RaceManager race, RaceCanvasManager flow, bool withLeaves)
+    {
+        var panel = Ui.Panel(canvas, "PauseGameCanvas", new Color(0f, 0f, 0f, 0.6f));
+        var box = Ui.Image(panel, "PauseBox", color: Hud).At(TextAnchor.MiddleCenter, 0, 0, 520, withLeaves ? 470 : 420);
+        Label(box, "Title", "Paused", 40, TextAnchor.TopCenter, 0, 16, 480, 50);
+        var rows = new List<(string, string)> { ("Corrected time", "PauseCorrectedTime"), ("Time", "PauseTime"), ("Cones", "PauseKnockedCones") };
+        if (withLeaves) rows.Add(("Track leaves", "PauseTrackLeaves"));
+        var values = Rows(box, rows, 90);
+        race.pauseCorrectedTimeTxt = values[0];
+        race.pauseTimeTxt = values[1];
+        race.pauseKnockedConesTxt = values[2];
+        if (withLeaves) race.pauseTrackLeavesTxt = values[3];
+        var dnf = Ui.Image(box, "PauseGameDNF", color: Bad).At(TextAnchor.TopRight, -16, 16, 80, 40);
+        Label(dnf, "Text", "DNF", 24, TextAnchor.MiddleCenter, 0, 0, 80, 40);
+        flow.pauseGameDNF = dnf;
+        ButtonRow(box, ("ContinueButton", "Continue", flow.ContinueGame_Click), ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
+        return panel;
+    }
+
+    private static GameObject EndScreen(GameObject canvas, RaceManager race, RaceCanvasManager flow, DynamicEvent discipline, bool withLeaves)
+    {
+        var panel = Ui.Panel(canvas, "EndGameCanvas", new Color(0f, 0f, 0f, 0.55f));
+        var box = Ui.Image(panel, "EndBox", color: Hud).At(TextAnchor.MiddleCenter, 0, 0, 900, 600);
+        Label(box, "Title", discipline + " finished", 40, TextAnchor.TopCenter, 0, 14, 860, 50);
+
+        var rows = new List<(string, string)> { ("Corrected time", "EndGameCorrectedTime"), ("Time", "EndGameTime") };
+        if (discipline == DynamicEvent.Skidpad) rows.AddRange([("Right circle", "EndGameRightCircleTime"), ("Left circle", "EndGameLeftCircleTime")]);
+        rows.Add(("Cones", "EndGameKnockedCones"));
+        if (withLeaves) rows.Add(("Track leaves", "EndGameTrackLeaves"));
+        var column = Ui.Element(box, "Results").At(TextAnchor.TopLeft, 20, 80, 430, 400);
+        var values = Rows(column, rows, 0);
+        var i = 0;
+        race.endGameCorrectedTimeTxt = values[i++];
+        race.endGameTimeTxt = values[i++];
+        if (discipline == DynamicEvent.Skidpad)
+        {
+            race.endGameRightCircleTimeTxt = values[i++];
+            race.endGameLeftCirlceTimeTxt = values[i++];
+        }
+        race.endGameKnockedConesTxt = values[i++];
+        if (withLeaves) race.endGameTrackLeavesTxt = values[i];
+
+        var rewards = Ui.Element(box, "Rewards").At(TextAnchor.TopRight, -20, 80, 400, 120);
+        race.endGameXPTxt = Label(rewards, "EndGameXP", "", 30, TextAnchor.TopLeft, 0, 0, 200, 44, Accent);
+        race.endGameMoneyTxt = Label(rewards, "EndGameMoney", "", 30, TextAnchor.TopLeft, 0, 50, 200, 44, Accent);
+        var loot = Ui.Image(rewards, "EndGameLootImage", GameIcons.LootBox, Color.White).At(TextAnchor.TopRight, -70, 0, 90, 90);
+        race.endGameLootImage = loot.GetComponent<UIImage>();
+        race.endGameLootCountTxt = Label(rewards, "EndGameLootCount", "", 30, TextAnchor.TopRight, 0, 30, 60, 44);
+
+        var marks = Ui.Element(box, "Marks").At(TextAnchor.TopRight, -20, 220, 400, 260);
+        race.trackRecordGoodImage = Mark(marks, "TrackRecordGood", "Track record!", Good, 0);
+        race.trackRecordBadImage = Mark(marks, "TrackRecordBad", "No track record", Bad, 0);
+        race.personalBestGoodImage = Mark(marks, "PersonalBestGood", "Personal best!", Good, 52);
+        race.personalBestBadImage = Mark(marks, "PersonalBestBad", "No personal best", Bad, 52);
+
+        var objectives = Ui.Element(box, "Objectives").At(TextAnchor.TopRight, -20, 220, 400, 270);
+        var car = CarSpec.All[RaceManager.StoryCar[discipline]].Name;
+        race.playWithBackgroundImage = Mark(objectives, "PlayWith", $"Drive {car}", Bad, 0);
+        race.makeTimeImage = Mark(objectives, "MakeTime", $"Make {RaceTimeText.Format(RaceManager.StoryTime[discipline])}", Bad, 52);
+        race.coneKnockImage = Mark(objectives, "ConeKnock", discipline == DynamicEvent.Endurance ? "Fewer than 8 cones" : "No cones", Bad, 104);
+        if (withLeaves) race.trackLeaveImage = Mark(objectives, "TrackLeave", "No track leaves", Bad, 156);
+        race.noDNFImage = Mark(objectives, "NoDNF", "Finish without DNF", Bad, withLeaves ? 208 : 156);
+        var story = GameManager.Instance?.SelectedGameMode == GameMode.Story;
+        objectives.SetActive(story);
+        marks.SetActive(!story);
+
+        var dnf = Ui.Image(box, "EndGameDNF", color: Bad).At(TextAnchor.TopLeft, 20, 20, 110, 44);
+        Label(dnf, "Text", "DNF", 26, TextAnchor.MiddleCenter, 0, 0, 110, 44);
+        race.endGameDNF = dnf;
+        race.endGameDNFTxt = Label(box, "EndGameDNFText", "", 22, TextAnchor.TopLeft, 140, 26, 300, 36, Bad);
+        ButtonRow(box, ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
+
+        var appear = new AnimationClip("end appear").Alpha("", (0f, 0f), (0.4f, 1f)).Scale("EndBox", (0f, new Vector3(0.9f)), (0.4f, Vector3.One));
+        var state = discipline switch
+        {
+            DynamicEvent.Skidpad => "EndGameSkidpadCanvasAppear",
+            DynamicEvent.Acceleration => "EndGameAccelerationCanvasAppear",
+            DynamicEvent.Autocross => "EndGameAutocrossCanvasAppear",
+            _ => "EndGameEnduranceCanvasAppear",
+        };
+        panel.AddComponent(new Animator()).AddState(state, appear);
+        return panel;
+    }
+
+    private static GameObject Loading(GameRuntime runtime)
+    {
+        var canvas = Ui.Canvas(runtime, "LoadingCanvas", sortOrder: 10);
+        var screen = Ui.Panel(canvas, "LoadingScreen", new Color(0.04f, 0.05f, 0.07f, 1f));
+        Label(screen, "Text", "Loading…", 36, TextAnchor.MiddleCenter, 0, 0, 400, 60);
+        return screen;
+    }
+
+    // ---- pieces -------------------------------------------------------------------------------
+
+    /// <summary>Label and value rows; returns the value texts.</summary>
+    private static List<UIText> Rows(GameObject parent, IReadOnlyList<(string Label, string Name)> rows, float top)
+    {
+        var values = new List<UIText>();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var y = top + i * 56;
+            Label(parent, rows[i].Name + "Label", rows[i].Label, 26, TextAnchor.TopLeft, 24, y, 240, 44);
+            values.Add(Label(parent, rows[i].Name + "Text", "", 30, TextAnchor.TopRight, -24, y, 180, 44));
+        }
+        return values;
+    }
+
+    private static void ButtonRow(GameObject parent, params (string Name, string Label, Action Click)[] buttons)
+    {
+        const float width = 150, gap = 20;
+        var x = -(buttons.Length * width + (buttons.Length - 1) * gap) / 2 + width / 2;
+        foreach (var (name, label, click) in buttons)
+        {
+            Ui.Button(parent, name, label, click, fontSize: 26).At(TextAnchor.BottomCenter, x, -24, width, 56);
+            x += width + gap;
+        }
+    }
+
+    private static UIImage Mark(GameObject parent, string name, string label, Color color, float y)
+    {
+        var mark = Ui.Image(parent, name, color: color).At(TextAnchor.TopLeft, 0, y, 380, 44);
+        Label(mark, "Text", label, 24, TextAnchor.MiddleLeft, 14, 0, 350, 40);
+        return mark.GetComponent<UIImage>()!;
+    }
+
+    private static UIText Label(GameObject parent, string name, string text, float size, TextAnchor at, float x, float y, float width, float height, Color? color = null)
+    {
+        var label = Ui.Text(parent, name, text, size, AlignmentOf(at), color).At(at, x, y, width, height);
+        return label.GetComponent<UIText>()!;
+    }
+
+    private static TextAnchor AlignmentOf(TextAnchor at) => at switch
+    {
+        TextAnchor.TopLeft or TextAnchor.BottomLeft or TextAnchor.MiddleLeft => TextAnchor.MiddleLeft,
+        TextAnchor.TopRight or TextAnchor.BottomRight or TextAnchor.MiddleRight => TextAnchor.MiddleRight,
+        _ => TextAnchor.MiddleCenter,
+    };
+
+    private static Animator Fades(GameObject panel, string appear, string disappear) =>
+        panel.AddComponent(new Animator()).AddState(appear, FadeClip(true)).AddState(disappear, FadeClip(false));
+
+    private static AnimationClip FadeClip(bool appear) => new AnimationClip(appear ? "fade in" : "fade out")
+        .Alpha("", (0f, appear ? 0f : 1f), (FadeSeconds, appear ? 1f : 0f));
+
+    /// <summary>
+    /// Each car's cockpit camera circles the car from the front, rises over it and settles into the
+    /// cockpit: the six-second opening flight.
+    /// </summary>
+    private static void AddOpeningFlights(GameObject cars)
+    {
+        foreach (var car in cars.Transform.Children)
+        {
+            if (car.ChildCount == 0 || car.GetChild(0).GameObject.GetComponent<Camera>() is null) continue;
+            var camera = car.GetChild(0);
+            var rest = camera.LocalPosition;
+            var target = new Vector3(0f, 0.45f, 0f);
+            (float, Vector3)[] path =
+            [
+                (0f, new Vector3(-7f, 2.2f, -9f)),
+                (2f, new Vector3(6f, 1.6f, -6f)),
+                (3.8f, new Vector3(5.5f, 2.8f, 5.5f)),
+                (5f, new Vector3(0f, 2.2f, 4.5f)),
+                (6f, rest),
+            ];
+            var clip = new AnimationClip("StartGame") { Interpolation = Interpolation.CatmullRom }.Position("", path);
+            clip.Rotation("", path.Select(k => (k.Item1, k.Item1 >= 6f ? camera.LocalRotation : Transform.LookRotation(target - k.Item2, Vector3.UnitY))).ToArray());
+            camera.GameObject.AddComponent(new Animator()).AddState("StartGame", clip);
+        }
+    }
+}
+
+/// <summary>Esc pauses the race and continues it again.</summary>
+public sealed class RaceKeys : Behaviour
+{
+    public RaceCanvasManager? flow;
+
+    protected override void Update()
+    {
+        if (flow is null || !Runtime.Input.GetButtonDown(InputState.CancelButton) || !flow.Revealed) return;
+        if (flow.Paused) flow.ContinueGame_Click();
+        else if (flow.inGameCanvas?.ActiveSelf == true) flow.PauseGame_Click();
+    }
+}
