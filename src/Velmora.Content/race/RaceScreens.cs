@@ -17,9 +17,10 @@ public static class RaceScreens
     private static readonly Color Accent = new(1f, 0.76f, 0.1f);
     private const float FadeSeconds = 0.45f;
 
-    public static void Build(GameRuntime runtime, TrackLayout layout)
+    public static void Build(GameRuntime runtime, TrackLayout layout) => Build(runtime, layout.Discipline);
+
+    public static void Build(GameRuntime runtime, DynamicEvent discipline)
     {
-        var discipline = layout.Discipline;
         var withLeaves = discipline is DynamicEvent.Autocross or DynamicEvent.Endurance;
         var cars = runtime.Find(CameraController.CarsObjectName);
         var mainCamera = runtime.FindObjectOfType<CameraController>()?.GetComponent<Camera>();
