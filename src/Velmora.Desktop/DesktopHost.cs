@@ -1,3 +1,5 @@
+using Velmora.Content;
+using Velmora.Game;
 using Velmora.Engine;
 
 namespace Velmora.Desktop;
@@ -38,6 +40,21 @@ public static class DesktopHost
             scenes.Add(ToneCheckScene.Name, ToneCheckScene.Builder(pitch));
             firstScene = ToneCheckScene.Name;
         }
+        if (options.Event is not null || options.Car is not null)
+        {
+            if (!TryLaunchChoice(options, out var choice, out var problem))
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            var next = choice.Event?.ToString() ?? firstScene;
+            if (!scenes.Contains(next))
+            {
+                Console.Error.WriteLine($"There is no scene named '{next}'. Scenes: {string.Join(", ", scenes.Names.Order(StringComparer.Ordinal))}");
+                return 2;
+            }
+            firstScene = LaunchScene.Register(scenes, choice, next);
+        }
         if (!scenes.Contains(firstScene))
         {
             Console.Error.WriteLine($"There is no scene named '{firstScene}'. Scenes: {string.Join(", ", scenes.Names.Order(StringComparer.Ordinal))}");
@@ -68,6 +85,25 @@ public static class DesktopHost
             store.Save();
             service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static bool TryLaunchChoice(DesktopOptions options, out LaunchChoice choice, out string problem)
+    {
+        choice = null!;
+        problem = "";
+        RaceTrackManager.DynamicEventName? eventName = null;
+        if (options.Event is { } text)
+        {
+            if (!LaunchChoice.TryParseEvent(text, out var parsed))
+            {
+                problem = $"There is no event named '{text}'. Events: {string.Join(", ", Enum.GetNames<RaceTrackManager.DynamicEventName>())}";
+                return false;
+            }
+            eventName = parsed;
+        }
+        var mode = options.Mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
+        choice = new LaunchChoice(eventName, options.Car ?? 0, mode);
+        return true;
     }
 
     private static StreamWriter? OpenLogFile(string path)

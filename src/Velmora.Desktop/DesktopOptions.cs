@@ -28,12 +28,24 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The car to drive: 0 is the custom car, 1 to 7 the ready-made cars.</summary>
+    public int? Car { get; init; }
+
+    /// <summary>An event to race straight away, by its scene name.</summary>
+    public string? Event { get; init; }
+
+    /// <summary>"quick" or "story"; by default an event's own mode.</summary>
+    public string? Mode { get; init; }
+
     /// <summary>Frames advance by a fixed 1/60 s as fast as the machine draws them, not with the wall clock.</summary>
     public bool FixedFrames => ScreenshotPath is not null || BenchmarkFrames is not null;
 
     public const string Usage = """
         velmora [options]
           --scene NAME              open this scene first
+          --event NAME              race this event straight away (e.g. FSGAutocross)
+          --car N                   drive car N: 0 your custom car, 1 to 7 VLM07 to VLM01
+          --mode quick|story        the mode of that race (default: the event's own)
           --data-dir DIR            keep the store, settings and logs in DIR
           --screenshot FILE         save a PNG of the frame after --after-seconds of game time, then quit
           --after-seconds S         game seconds before the screenshot (default 1), or before quitting
@@ -60,6 +72,22 @@ public sealed record DesktopOptions
             {
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
+                case "--event": o = o with { Event = Value() }; break;
+                case "--car":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var car) || car > 7)
+                        throw new FormatException($"--car wants a number from 0 to 7, not '{v}'.");
+                    o = o with { Car = car };
+                    break;
+                }
+                case "--mode":
+                {
+                    var v = Value();
+                    if (v is not ("quick" or "story")) throw new FormatException($"--mode wants quick or story, not '{v}'.");
+                    o = o with { Mode = v };
+                    break;
+                }
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
                 case "--after-seconds": o = o with { AfterSeconds = PositiveNumber(arg, Value(), allowZero: true) }; break;
                 case "--size":

@@ -2,4 +2,4 @@ using Velmora.Content;
 using Velmora.Desktop;
 using Velmora.Engine;
 
-return DesktopHost.Run(args, PracticeScene.Register(new SceneRegistry()), PracticeScene.Name);
+return DesktopHost.Run(args, GameScenes.Register(new SceneRegistry()), GameScenes.FirstScene);
