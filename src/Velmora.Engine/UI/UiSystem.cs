@@ -87,7 +87,7 @@ public sealed class UiSystem
         var index = _nodes.Count;
         _nodes.Add(new UiNode(o, canvas, parent, depth, layout, screen, clip, alpha, blocks));
 
-        var childClip = Clips(o) ? clip.Intersect(screen) : clip;
+        var childClip = ClipsChildren(o) ? clip.Intersect(screen) : clip;
         var children = t.Children;
         // A layout group places all its children in one pass rather than once per child.
         var arranged = UiLayout.LayoutGroupOf(t)?.Arrange(layout);
@@ -101,7 +101,8 @@ public sealed class UiSystem
         }
     }
 
-    internal static bool Clips(GameObject o) =>
+    /// <summary>Whether the element shows its children only inside itself (a scroll view's viewport).</summary>
+    public static bool ClipsChildren(GameObject o) =>
         o.GetComponent<RectTransform>() is { ClipChildren: true } || o.GetComponent<UIScrollView>() is { Viewport: null };
 
     // ---- hit-testing -------------------------------------------------------------------------------
@@ -262,9 +263,11 @@ public sealed class UiSystem
         }
         _flagged.Clear();
 
-        Vector2? hover = PointerPosition;
-        foreach (var touch in touches)
-            if (touch.IsDown) hover = touch.Position;
+        // A mouse is both pointer and finger; without one, a finger down hovers where it is.
+        var hover = PointerPosition;
+        if (hover is null)
+            foreach (var touch in touches)
+                if (touch.IsDown) hover = touch.Position;
         if (hover is { } at && HitTest(at)?.Selectable is { } hovered)
         {
             hovered.IsHovered = true;
