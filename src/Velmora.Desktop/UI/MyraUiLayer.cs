@@ -19,6 +19,9 @@ namespace Velmora.Desktop;
 /// </summary>
 public sealed class MyraUiLayer : IDisposable
 {
+    /// <summary>How a field without a text element of its own shows what is typed.</summary>
+    private static readonly UIText FallbackText = new() { Color = new Velmora.Engine.Color(0.08f, 0.08f, 0.1f), Alignment = TextAnchor.MiddleLeft };
+
     private readonly Dictionary<GameObject, ElementWidget> _widgets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ElementWidget, List<Widget>> _wanted = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UIText, UIInputField> _fieldTexts = new(ReferenceEqualityComparer.Instance);
@@ -91,8 +94,8 @@ public sealed class MyraUiLayer : IDisposable
         var nodes = ui.Collect();
         _fieldTexts.Clear();
         foreach (var node in nodes)
-            if (node.Object.GetComponent<UIInputField>() is { } f)
-                _fieldTexts[f.TextComponent ?? node.Object.GetComponent<UIText>() ?? new UIText()] = f;
+            if (node.Object.GetComponent<UIInputField>() is { } f && (f.TextComponent ?? node.Object.GetComponent<UIText>()) is { } shown)
+                _fieldTexts[shown] = f;
 
         foreach (var list in _wanted.Values) list.Clear();
         Want(_root!);
@@ -161,7 +164,7 @@ public sealed class MyraUiLayer : IDisposable
             return;
         }
         if (widget.Box?.Field != field) widget.Box = new InputBox(_resources!, field);
-        widget.Box.Sync(text ?? new UIText(), widget.PixelScale);
+        widget.Box.Sync(text ?? FallbackText, widget.PixelScale);
     }
 
     private void SyncFocus(UiSystem ui)

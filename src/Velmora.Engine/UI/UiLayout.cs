@@ -27,8 +27,6 @@ internal readonly record struct UiResolved(Canvas? Canvas, UiRect Layout, UiRect
 /// <summary>The layout rules shared by single look-ups and the per-frame walk over all elements.</summary>
 internal static class UiLayout
 {
-    [ThreadStatic] private static List<Transform>? _chain;
-
     public static Vector2 Fraction(TextAnchor anchor) => anchor switch
     {
         TextAnchor.TopLeft => new(0f, 0f),
@@ -89,8 +87,7 @@ internal static class UiLayout
 
     public static UiResolved Resolve(Transform transform)
     {
-        var chain = _chain ??= new List<Transform>();
-        chain.Clear();
+        var chain = new List<Transform>(8);
         var top = -1;
         Canvas? canvas = null;
         for (var t = transform; t is not null; t = t.Parent)
@@ -108,7 +105,6 @@ internal static class UiLayout
             layout = ChildRect(t, layout);
             mapping = mapping.Child(PivotOf(t, layout), ScaleOf(t));
         }
-        chain.Clear();
         return new UiResolved(canvas, layout, mapping.Apply(layout), mapping);
     }
 

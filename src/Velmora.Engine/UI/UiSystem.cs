@@ -31,7 +31,6 @@ public sealed class UiSystem
 
     private readonly GameRuntime _runtime;
     private readonly Dictionary<int, Press> _presses = new();
-    private readonly List<UiNode> _nodes = new();
     private readonly List<Canvas> _canvases = new();
     private readonly HashSet<UISelectable> _flagged = new();
     private readonly HashSet<int> _seen = new();
@@ -62,20 +61,20 @@ public sealed class UiSystem
         return _canvases;
     }
 
-    /// <summary>All shown elements in drawing order (later ones over earlier ones).</summary>
+    /// <summary>All shown elements in drawing order (later ones over earlier ones); a new list each time.</summary>
     public IReadOnlyList<UiNode> Collect()
     {
-        _nodes.Clear();
+        var nodes = new List<UiNode>();
         foreach (var canvas in Canvases())
         {
             var rect = UiLayout.CanvasRect(canvas);
             var mapping = UiLayout.CanvasMapping(canvas);
-            Visit(canvas, canvas.Transform, -1, 0, rect, mapping, Unclipped, 1f, true);
+            Visit(nodes, canvas, canvas.Transform, -1, 0, rect, mapping, Unclipped, 1f, true);
         }
-        return _nodes;
+        return nodes;
     }
 
-    private void Visit(Canvas canvas, Transform t, int parent, int depth, UiRect layout, UiMapping mapping, UiRect clip, float alpha, bool blocks)
+    private static void Visit(List<UiNode> nodes, Canvas canvas, Transform t, int parent, int depth, UiRect layout, UiMapping mapping, UiRect clip, float alpha, bool blocks)
     {
         var o = t.GameObject;
         if (o.GetComponent<CanvasGroup>() is { } group)
@@ -84,8 +83,8 @@ public sealed class UiSystem
             blocks &= group.BlocksRaycasts;
         }
         var screen = mapping.Apply(layout);
-        var index = _nodes.Count;
-        _nodes.Add(new UiNode(o, canvas, parent, depth, layout, screen, clip, alpha, blocks));
+        var index = nodes.Count;
+        nodes.Add(new UiNode(o, canvas, parent, depth, layout, screen, clip, alpha, blocks));
 
         var childClip = ClipsChildren(o) ? clip.Intersect(screen) : clip;
         var children = t.Children;
@@ -97,7 +96,7 @@ public sealed class UiSystem
             if (!child.GameObject.ActiveSelf || child.GameObject.IsDestroyed) continue;
             var childLayout = UiLayout.ChildRect(child, layout, arranged);
             var childMapping = mapping.Child(UiLayout.PivotOf(child, childLayout), UiLayout.ScaleOf(child));
-            Visit(canvas, child, index, depth + 1, childLayout, childMapping, childClip, alpha, blocks);
+            Visit(nodes, canvas, child, index, depth + 1, childLayout, childMapping, childClip, alpha, blocks);
         }
     }
 

@@ -49,4 +49,23 @@ public sealed class ScrollViewTests
         Assert.Equal(1f, view.VerticalNormalizedPosition);
         Assert.Equal(100, content.RectTransform.Rect.Top, 3);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(1f, 1f, -300f)]
+    [InlineData(0.5f, 0.5f, -150f)]
+    [InlineData(2f, 1f, -300f)]
+    [InlineData(-1f, 0f, 0f)]
+    public void The_horizontal_position_runs_from_the_left_and_clamps(float set, float read, float contentLeft)
+    {
+        using var ui = new UiHarness();
+        var o = Engine.Ui.Image(ui.Canvas(), "strip").At(TextAnchor.TopLeft, 0, 0, 300, 100);
+        var content = Engine.Ui.Image(o, "cars").At(TextAnchor.TopLeft, 0, 0, 600, 100);
+        var view = o.AddComponent(new UIScrollView { Content = content.RectTransform, Vertical = false, Horizontal = true });
+        view.HorizontalNormalizedPosition = 0.3f;
+        view.HorizontalNormalizedPosition = set;
+        Assert.Equal(read, view.HorizontalNormalizedPosition, 4);
+        Assert.Equal(contentLeft, content.RectTransform.Rect.Left, 3);
+        Assert.True(UiSystem.ClipsChildren(o));
+    }
 }
