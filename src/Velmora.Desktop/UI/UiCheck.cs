@@ -12,21 +12,25 @@ namespace Velmora.Desktop;
 /// A sample screen that shows what the UI binding draws: a title, buttons in their states, a list made
 /// from a template in a scroll view, input fields (one typed through the Myra text box), Hungarian
 /// letters, a faded group and a sliding, animated panel. <see cref="Run"/> opens a window, plays a few
-/// scripted frames and saves a screenshot ("--out file.png", "--size 1280x720", "--frames 90").
+/// scripted frames and saves a screenshot ("--out file.png", "--size 1280x720", "--frames 90"). Given
+/// the game's scenes and "--scene Name", it shows that scene's screens instead (no 3D, no script).
 /// </summary>
 public static class UiCheck
 {
     public const string SceneName = "UiCheck";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, SceneRegistry? scenes = null)
     {
         var output = Arg(args, "--out") ?? "ui-check.png";
         var size = (Arg(args, "--size") ?? "1280x720").Split('x');
         var frames = int.Parse(Arg(args, "--frames") ?? "90");
+        var scene = Arg(args, "--scene") ?? SceneName;
+        scenes ??= new SceneRegistry();
+        if (!scenes.Contains(SceneName)) scenes.Add(SceneName, Build);
         var log = GameLog.ToStandardError();
-        var runtime = new GameRuntime(new RuntimeServices(new SceneRegistry().Add(SceneName, Build), LocalStore.InMemory(),
+        var runtime = new GameRuntime(new RuntimeServices(scenes, LocalStore.InMemory(),
             new HttpWebTransport(), log, new RandomSource(1), new SystemClock(), Settings.Empty));
-        using var game = new CheckGame(runtime, output, int.Parse(size[0]), int.Parse(size[1]), frames);
+        using var game = new CheckGame(runtime, scene, output, int.Parse(size[0]), int.Parse(size[1]), frames);
         game.Run();
         runtime.Shutdown();
         return game.ExitCode;
@@ -103,15 +107,17 @@ public static class UiCheck
     private sealed class CheckGame : Microsoft.Xna.Framework.Game
     {
         private readonly GameRuntime _runtime;
+        private readonly string _scene;
         private readonly string _output;
         private readonly int _frames;
         private readonly MyraUiLayer _ui = new();
         private readonly MouseTouch _touch = new();
         private int _frame;
 
-        public CheckGame(GameRuntime runtime, string output, int width, int height, int frames)
+        public CheckGame(GameRuntime runtime, string scene, string output, int width, int height, int frames)
         {
             _runtime = runtime;
+            _scene = scene;
             _output = output;
             _frames = frames;
             _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height };
@@ -125,7 +131,7 @@ public static class UiCheck
             base.Initialize();
             _ui.Initialize(this, _runtime);
             _runtime.Rendering += OnRendering;
-            _runtime.LoadSceneNow(SceneName);
+            _runtime.LoadSceneNow(_scene);
         }
 
         protected override void Update(XnaGameTime gameTime)
@@ -134,7 +140,7 @@ public static class UiCheck
             var viewport = GraphicsDevice.Viewport;
             _runtime.Input.ScreenSize = new Vector2(viewport.Width, viewport.Height);
             _ui.Update(gameTime);
-            Script();
+            if (_scene == SceneName) Script();
             _runtime.Frame(1f / 60f);
             base.Update(gameTime);
         }
@@ -171,7 +177,9 @@ public static class UiCheck
             GraphicsDevice.SetRenderTarget(null);
             var path = Path.GetFullPath(_output);
             using (var file = File.Create(path)) target.SaveAsPng(file, pp.BackBufferWidth, pp.BackBufferHeight);
-            Console.WriteLine($"saved {path}: field '{UiTestDriver.Find<UIInputField>(_runtime, "addUsernameInput").ShownText}'");
+            Console.WriteLine(_scene == SceneName
+                ? $"saved {path}: field '{UiTestDriver.Find<UIInputField>(_runtime, "addUsernameInput").ShownText}'"
+                : $"saved {path}: scene '{_runtime.CurrentScene}'");
             ExitCode = 0;
             Exit();
         }
