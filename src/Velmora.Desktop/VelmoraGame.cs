@@ -26,6 +26,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private SceneRenderer? _renderer;
     private Overlay? _overlay;
+    private readonly MyraUiLayer _ui = new();
     private DesktopAudio? _audio;
     private Benchmark? _benchmark;
     private long _frames;
@@ -67,6 +68,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         _renderer = new SceneRenderer(GraphicsDevice);
         _overlay = new Overlay(GraphicsDevice);
+        _ui.Initialize(this, _runtime);
         _audio = DesktopAudio.TryCreate(_log);
         _runtime.Rendering += OnRendering;
         if (_options.BenchmarkFrames is { } frames) _benchmark = new Benchmark(frames, _firstScene, _renderer);
@@ -95,6 +97,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
             }
         }
 
+        _ui.Update(gameTime);
         _runtime.Frame((float)seconds);
         PumpAudio();
 
@@ -166,6 +169,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         var s = _renderer.Stats;
         var figures = $"{_fps:0} fps  {s.DrawCalls} draws  {s.Triangles} triangles  {s.StaticBatches} batches  {s.DynamicObjects} dynamic  {s.Culled} culled";
         _overlay!.Draw(_scene, width, height, figures, _scene.ActiveCamera() is not null);
+        _ui.Draw();
     }
 
     private void Capture(string path, int width, int height)
@@ -227,6 +231,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     {
         _runtime.Rendering -= OnRendering;
         _audio?.Dispose();
+        _ui.Dispose();
         _overlay?.Dispose();
         _renderer?.Dispose();
         base.UnloadContent();

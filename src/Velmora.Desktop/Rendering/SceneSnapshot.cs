@@ -47,7 +47,8 @@ public sealed class SceneSnapshot
                 case Camera c: Cameras.Add(c); break;
                 case Light l when l.Enabled: Lights.Add(l); break;
                 case ScreenText t when t.Visible: Texts.Add(t); break;
-                case PedalControl p when p.Enabled: Pedals.Add(p); break;
+                // Pedals that are UI elements are drawn by the UI layer.
+                case PedalControl p when p.Enabled && p.GetComponent<RectTransform>() is null: Pedals.Add(p); break;
                 case SceneEnvironment e: Environment ??= e; break;
             }
         }
