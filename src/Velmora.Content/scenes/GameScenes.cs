@@ -11,6 +11,7 @@ public static class GameScenes
     {
         EventMenuScene.Register(scenes);
         PracticeScene.Register(scenes);
+        RaceScenes.Register(scenes);
         return scenes;
     }
 }

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmora.Engine;
+using Velmora.Game;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Content;
+
+/// <summary>What one headless race should be: the event, the car, the mode and who drives.</summary>
+public sealed record RaceRunOptions(DynamicEventName Event, int Car, GameMode? Mode = null, bool Autopilot = true,
+    DrivingMistake Mistake = DrivingMistake.None)
+{
+    /// <summary>Game seconds after which a race that has not ended is given up.</summary>
+    public double GameSecondsLimit => DisciplineOf(Event) == DynamicEvent.Endurance ? 1500 : 400;
+}
+
+/// <summary>The outcome of a headless race, with times exactly as the race record holds them.</summary>
+public sealed record RaceRunResult(
+    [property: JsonPropertyName("event")] string Event,
+    [property: JsonPropertyName("car")] int Car,
+    [property: JsonPropertyName("mode")] string Mode,
+    [property: JsonPropertyName("finished")] bool Finished,
+    [property: JsonPropertyName("dnf")] bool Dnf,
+    [property: JsonPropertyName("dnf_message")] string DnfMessage,
+    [property: JsonPropertyName("time_ticks")] long? TimeTicks,
+    [property: JsonPropertyName("corrected_ticks")] long? CorrectedTicks,
+    [property: JsonPropertyName("right_ticks")] long? RightTicks,
+    [property: JsonPropertyName("left_ticks")] long? LeftTicks,
+    [property: JsonPropertyName("cones")] int Cones,
+    [property: JsonPropertyName("track_leaves")] int TrackLeaves,
+    [property: JsonPropertyName("laps")] int Laps,
+    [property: JsonPropertyName("sim_seconds")] double SimSeconds,
+    [property: JsonPropertyName("wall_seconds")] double WallSeconds)
+{
+    private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+}
+
+/// <summary>
+/// Runs one race of the real race scene on the headless host, driven by the autopilot through the
+/// pedals and the tilt, as fast as the machine allows; a test tool, a benchmark and a "simulate a run".
+/// </summary>
+public static class RaceRunner
+{
+    public static RaceRunResult Run(RaceRunOptions options, RuntimeServices services, Action<HeadlessHost>? watch = null)
+    {
+        var wall = Stopwatch.StartNew();
+        using var host = new HeadlessHost(services);
+        var choice = new LaunchChoice(options.Event, options.Car, options.Mode);
+        LaunchScene.Register(services.Scenes, choice, options.Event.ToString());
+        host.LoadScene(LaunchScene.Name);
+        host.RunUntil(() => host.Runtime.CurrentScene == options.Event.ToString(), 5);
+        if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake);
+
+        var race = host.Runtime.FindObjectOfType<RaceManager>()
+            ?? throw new InvalidOperationException($"The scene {options.Event} has no race controller.");
+        var start = host.GameSeconds;
+        var finished = host.RunUntil(() =>
+        {
+            watch?.Invoke(host);
+            return race.RewardsPaid || (race.EndGameOnce && race.DNF && race.FinishedRace is not null && GameManager.Instance!.SelectedGameMode == GameMode.Quick);
+        }, options.GameSecondsLimit);
+        // Let the last uploads of the closing reach the service.
+        host.Step(3);
+
+        var record = race.FinishedRace;
+        var skidpad = DisciplineOf(options.Event) == DynamicEvent.Skidpad;
+        return new RaceRunResult(
+            options.Event.ToString(),
+            options.Car,
+            choice.ModeFor(options.Event) == GameMode.Quick ? "quick" : "story",
+            finished && record is not null,
+            race.DNF,
+            race.dnfText?.Text ?? "",
+            record?.Time.Ticks,
+            record?.CorrectedTime.Ticks,
+            skidpad && record is not null ? race.SkidpadFirstHalfTime.Ticks : null,
+            skidpad && record is not null ? record.SkidpadLeftCircleTime.Ticks : null,
+            race.KnockedConesCount,
+            race.TrackLeavesCount,
+            race.Laps,
+            Math.Round(host.GameSeconds - start, 3),
+            Math.Round(wall.Elapsed.TotalSeconds, 3));
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using Velmora.Content;
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// `velmora race …`: one race without a window, printed as one JSON object. With --data-dir the run
+/// is stored there like a played race (bests, money, story); without it nothing of the player's is touched.
+/// </summary>
+public static class RaceCommand
+{
+    public const string Usage = """
+        velmora race --event NAME --car N [--mode quick|story] [--autopilot] [--data-dir DIR]
+        velmora race --list-events
+        """;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        string? eventText = null, mode = null, dataDir = null;
+        int? car = null;
+        var autopilot = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{args[i]} needs a value.");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--list-events":
+                        foreach (var name in Enum.GetNames<RaceTrackManager.DynamicEventName>()) Console.WriteLine(name);
+                        return 0;
+                    case "--event": eventText = Value(); break;
+                    case "--car": car = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c <= 7 ? c : throw new FormatException("--car wants a number from 0 to 7."); break;
+                    case "--mode":
+                        mode = Value();
+                        if (mode is not ("quick" or "story")) throw new FormatException("--mode wants quick or story.");
+                        break;
+                    case "--autopilot": autopilot = true; break;
+                    case "--data-dir": dataDir = Value(); break;
+                    default: throw new FormatException($"Unknown option '{args[i]}'.");
+                }
+            }
+            catch (FormatException e)
+            {
+                return Fail(e.Message);
+            }
+        }
+        if (eventText is null || car is null) return Fail("--event and --car are needed.");
+        if (!LaunchChoice.TryParseEvent(eventText, out var eventName)) return Fail($"There is no event named '{eventText}'; see --list-events.");
+
+        var log = new GameLog();
+        log.AddSink((level, line) => { if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {line}"); });
+        var folder = dataDir is null ? null : DataFolder.Resolve(dataDir);
+        var settings = Settings.Load(folder is null ? null : Path.Combine(folder, "settings.json"), log);
+        // A simulated run talks to a service only when one is named; it never starts one of its own.
+        Database.webPage = settings.Get(Database.WebPageSetting) is { Length: > 0 } address ? address.TrimEnd('/') : WebServiceHosting.Offline;
+        using var store = folder is null ? null : SqliteLocalStore.Open(Path.Combine(folder, SqliteLocalStore.FileName), log);
+        using var web = new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds)));
+        var services = new RuntimeServices(GameScenes.Register(new SceneRegistry()), (ILocalStore?)store ?? StartedStore(), web, log,
+            new RandomSource(), new SystemClock(), settings);
+
+        var gameMode = mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
+        var result = RaceRunner.Run(new RaceRunOptions(eventName, car.Value, gameMode, autopilot), services);
+        store?.Save();
+        Console.WriteLine(result.ToJson());
+        return 0;
+    }
+
+    /// <summary>A throw-away store that already counts as started, so the first start does not wipe anything that matters.</summary>
+    private static LocalStore StartedStore()
+    {
+        var store = LocalStore.InMemory();
+        store.SetString(GameManager.StartupMarkerKey, "yes");
+        return store;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
