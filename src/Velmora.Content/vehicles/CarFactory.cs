@@ -15,10 +15,15 @@ public static class CarFactory
     public static readonly string[] WheelNames = ["FrontLeft", "FrontRight", "RearLeft", "RearRight"];
     private static readonly string[] CustomWheelTags = [.. WheelVehicle.CustomCarTurnWheelTags, .. WheelVehicle.CustomCarDriveWheelTags];
 
-    public const float WheelRadius = 0.23f;
-    public const float Wheelbase = 1.55f;
-    public const float Track = 1.22f;
-    private const float MountHeight = WheelRadius + 0.1f;
+    public const string FrontWingMountName = "FrontWingMount";
+    public static readonly CarLayout Layout = new();
+    public static float WheelRadius => Layout.WheelRadius;
+    public static float Wheelbase => Layout.Wheelbase;
+    public static float Track => Layout.Track;
+    private static readonly float MountHeight = WheelRadius + 0.1f;
+    private static readonly string[] CustomWheelVariants = ["VLM01 Wheel", "VLM04 Wheel", "default wheel"];
+    private static readonly string[] CustomSteeringWheels =
+        ["VLM01 steering wheel", "VLM02 steering wheel", "VLM03 steering wheel", "VLM04 steering wheel", "VLM06 steering wheel", "default steering wheel"];
 
     private static readonly Material SkidMarks = new(new Color(0.05f, 0.05f, 0.05f, 0.85f)) { Name = "skid marks", Transparent = true, Unlit = true };
 
@@ -46,7 +51,7 @@ public static class CarFactory
 
         // Races find the cockpit camera as the car's first child.
         var cockpit = runtime.CreateObject(CockpitCameraName, root.Transform);
-        cockpit.Transform.LocalPosition = new Vector3(0f, 0.92f, 0.12f);
+        cockpit.Transform.LocalPosition = Layout.CockpitCameraPosition;
         cockpit.AddComponent(new Camera { FieldOfView = 75f, NearClip = 0.05f, Enabled = false });
 
         var centerOfMass = runtime.CreateObject("CenterOfMass", root.Transform);
@@ -59,12 +64,38 @@ public static class CarFactory
         var body = root.AddComponent(new Rigidbody { Mass = spec.Mass });
         body.CenterOfMass = centerOfMass.Transform.LocalPosition;
 
+        var livery = custom ? null : CarModels.ReadyMadeLiveries[index - 1];
+        ItemOnCarHandler? handler = null;
+        if (custom)
+        {
+            // The course watcher shows the custom car's sixth child, the front-wing mount, only with a front wing on.
+            var customBody = CarModels.CustomBody(runtime, root.Transform, Layout);
+            var parts = CarModels.CustomParts(runtime, root.Transform, Layout, ItemCatalogue.CreateItems());
+            FrontWingMount(runtime, root);
+            handler = new ItemOnCarHandler { carParts = parts, bodyParts = customBody.Transform.Find("BodyParts")?.GameObject };
+        }
+        else
+        {
+            CarModels.Body(runtime, root.Transform, livery!, Layout);
+        }
+
         var wheels = new WheelCollider[4];
         for (var corner = 0; corner < 4; corner++)
-            wheels[corner] = Wheel(runtime, root, corner, spec, custom);
+            wheels[corner] = Wheel(runtime, root, corner, index, livery, handler);
 
-        var steeringWheel = runtime.CreateObject("SteeringWheel", root.Transform);
-        steeringWheel.Transform.LocalPosition = new Vector3(0f, 0.62f, -0.28f);
+        GameObject steeringWheel;
+        if (handler is not null)
+        {
+            steeringWheel = runtime.CreateObject("SteeringWheels", root.Transform);
+            foreach (var item in CustomSteeringWheels)
+                CarModels.SteeringWheel(runtime, steeringWheel.Transform, item.Replace(' ', '_'), item);
+            handler.steeringWheels = steeringWheel;
+        }
+        else
+        {
+            steeringWheel = CarModels.SteeringWheel(runtime, root.Transform, "SteeringWheel", ReadyMadeSteeringWheel(index));
+        }
+        steeringWheel.Transform.LocalPosition = Layout.SteeringWheelPosition;
 
         root.AddComponent(new AudioSource());
         root.AddComponent(new EngineSoundManager { starting = GameSounds.EngineStart, rolling = GameSounds.EngineRunning, stopping = GameSounds.EngineStop });
@@ -83,26 +114,62 @@ public static class CarFactory
             centerOfMass = centerOfMass,
             steeringWheel = steeringWheel,
         };
-        if (custom)
+        if (handler is not null)
         {
-            var handler = root.AddComponent(new ItemOnCarHandler());
+            root.AddComponent(handler);
             vehicle.steeringWheels = steeringWheel;
-            handler.steeringWheels = steeringWheel;
         }
         root.AddComponent(vehicle);
         return root;
     }
 
-    private static WheelCollider Wheel(GameRuntime runtime, GameObject root, int corner, CarSpec spec, bool custom)
+    /// <summary>The ready-made cars' steering wheels: the older cars have the team's older designs.</summary>
+    private static string ReadyMadeSteeringWheel(int index) => index switch
     {
+        7 => "VLM01 steering wheel",
+        6 => "VLM02 steering wheel",
+        5 => "VLM03 steering wheel",
+        4 => "VLM04 steering wheel",
+        2 => "VLM06 steering wheel",
+        _ => "default steering wheel",
+    };
+
+    private static string ReadyMadeWheel(int index) => index >= 5 ? "VLM01 Wheel" : index >= 3 ? "VLM04 Wheel" : "default wheel";
+
+    /// <summary>The pylons that carry a front wing under the nose.</summary>
+    private static void FrontWingMount(GameRuntime runtime, GameObject root)
+    {
+        var mount = runtime.CreateObject(FrontWingMountName, root.Transform);
+        var pylon = Mesh.Box(new Vector3(0.03f, 0.12f, 0.22f), new Color(0.1f, 0.1f, 0.11f));
+        var z = Layout.WheelCentre(0).Z - 0.42f;
+        var mesh = Mesh.Merge([(pylon, Matrix4x4.CreateTranslation(-0.12f, 0.16f, z)), (pylon, Matrix4x4.CreateTranslation(0.12f, 0.16f, z))]);
+        mount.AddComponent(new MeshRenderer(mesh, new Material { Name = "wing mount" }));
+    }
+
+    private static WheelCollider Wheel(GameRuntime runtime, GameObject root, int corner, int index, CarLivery? livery, ItemOnCarHandler? handler)
+    {
+        var spec = CarSpec.All[index];
         var front = corner < 2;
         var left = corner % 2 == 0;
         var wheelObject = runtime.CreateObject(WheelNames[corner], root.Transform);
-        if (custom) wheelObject.Tag = CustomWheelTags[corner];
-        wheelObject.Transform.LocalPosition = new Vector3((left ? -1f : 1f) * Track / 2f, MountHeight, (front ? -1f : 1f) * Wheelbase / 2f);
+        if (handler is not null) wheelObject.Tag = CustomWheelTags[corner];
+        var centre = Layout.WheelCentre(corner);
+        wheelObject.Transform.LocalPosition = centre with { Y = MountHeight };
 
         // The visible wheel is the first child: the wheel pose moves it and the skid mark follows it.
-        runtime.CreateObject("WheelModel", wheelObject.Transform);
+        var model = runtime.CreateObject("WheelModel", wheelObject.Transform);
+        // A left-hand wheel shows its rim face outwards too.
+        var face = left ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        if (handler is not null)
+        {
+            foreach (var variant in CustomWheelVariants)
+                CarModels.Wheel(runtime, model.Transform, variant.Replace(' ', '_'), variant, Layout, Color.White).Transform.LocalRotation = face;
+            handler.wheels.Add(model);
+        }
+        else
+        {
+            CarModels.Wheel(runtime, model.Transform, "Wheel", ReadyMadeWheel(index), Layout, livery!.Rim).Transform.LocalRotation = face;
+        }
 
         var collider = wheelObject.AddComponent(new WheelCollider
         {

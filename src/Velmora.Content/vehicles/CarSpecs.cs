@@ -24,7 +24,7 @@ public sealed record CarSpec(
     /// <summary>Car index 0 is the custom car, 1 to 7 the ready-made cars "VLM07" down to "VLM01".</summary>
     public static IReadOnlyList<CarSpec> All { get; } =
     [
-        new("Custom", 265f, [(0f, 190f), (50f, 270f), (185f, 0f)], 4.0f, 190f, 1500f, 31f, 0.6f, 1.0f, 1.0f,
+        new("CustomCar", 265f, [(0f, 190f), (50f, 270f), (185f, 0f)], 4.0f, 190f, 1500f, 31f, 0.6f, 1.0f, 1.0f,
             "the team's own car; its wings decide its downforce"),
         new("VLM07", 250f, [(0f, 215f), (60f, 310f), (215f, 0f)], 4.0f, 210f, 1600f, 30f, 0.5f, 1.6f, 1.02f,
             "the newest car: strong everywhere, best at nothing"),

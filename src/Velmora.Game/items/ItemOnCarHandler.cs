@@ -12,7 +12,8 @@ public sealed class ItemOnCarHandler : Behaviour
     /// <summary>Models that always take the body paint.</summary>
     public GameObject? bodyParts;
 
-    public GameObject? wheels;
+    /// <summary>One node per wheel whose children are the wheel models, named after their items.</summary>
+    public List<GameObject> wheels = new();
     public GameObject? steeringWheels;
     public AllItemManager? allItemManager;
     public Material? activeBodyColor;
@@ -43,7 +44,7 @@ public sealed class ItemOnCarHandler : Behaviour
         }
         if (bodyParts is not null)
             foreach (var child in bodyParts.Transform.Children) Paint(child.GameObject, activeBodyColor);
-        foreach (var (child, item) in ItemChildren(wheels).Concat(ItemChildren(steeringWheels)))
+        foreach (var (child, item) in wheels.SelectMany(ItemChildren).Concat(ItemChildren(steeringWheels)))
             child.SetActive(item.Equipped);
     }
 

@@ -87,7 +87,7 @@ public sealed class RaceScreenFlowTests
         screens.Click("SkipButton");
         Assert.True(screens.Flow.Revealed);
         Assert.Equal("InGameDNFCanvasAppear", screens.AnimatorOf(screens.Flow.inGameCanvas).CurrentState);
-        Assert.Equal(new Vector3(0f, 0.92f, 0.12f), camera.LocalPosition);
+        Assert.Equal(CarFactory.Layout.CockpitCameraPosition, camera.LocalPosition);
         Assert.False(camera.GameObject.GetComponent<Animator>()!.Enabled);
 
         screens.Runtime.Input.SetPedalHeld(PedalRole.Accelerator, true);
