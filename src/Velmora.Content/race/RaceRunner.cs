@@ -33,6 +33,10 @@ public sealed record RaceRunResult(
     [property: JsonPropertyName("sim_seconds")] double SimSeconds,
     [property: JsonPropertyName("wall_seconds")] double WallSeconds)
 {
+    /// <summary>What the race paid, when it was paid: the tier, experience, money and loot boxes.</summary>
+    [JsonIgnore]
+    public (string Tier, int Experience, int Money, int Loot)? Paid { get; init; }
+
     private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
@@ -44,7 +48,9 @@ public sealed record RaceRunResult(
 /// </summary>
 public static class RaceRunner
 {
-    public static RaceRunResult Run(RaceRunOptions options, RuntimeServices services, Action<HeadlessHost>? watch = null)
+    /// <param name="setUp">Runs once the race scene is open, before anyone drives (tests sign a player in here).</param>
+    /// <param name="watch">Runs every frame of the race.</param>
+    public static RaceRunResult Run(RaceRunOptions options, RuntimeServices services, Action<GameRuntime>? setUp = null, Action<HeadlessHost>? watch = null)
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(services);
@@ -52,6 +58,7 @@ public static class RaceRunner
         LaunchScene.Register(services.Scenes, choice, options.Event.ToString());
         host.LoadScene(LaunchScene.Name);
         host.RunUntil(() => host.Runtime.CurrentScene == options.Event.ToString(), 5);
+        setUp?.Invoke(host.Runtime);
         if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake);
 
         var race = host.Runtime.FindObjectOfType<RaceManager>()
@@ -82,6 +89,6 @@ public static class RaceRunner
             race.TrackLeavesCount,
             race.Laps,
             Math.Round(host.GameSeconds - start, 3),
-            Math.Round(wall.Elapsed.TotalSeconds, 3));
+            Math.Round(wall.Elapsed.TotalSeconds, 3)) { Paid = race.Paid };
     }
 }

@@ -48,6 +48,8 @@ public static class LaunchScene
 
         protected override void Start()
         {
+            // As the menu does before any race: the bests a new run must beat.
+            GameManager.Instance?.PersonalBests.Load(Runtime.Store, Runtime.Log);
             Apply(Choice);
             Runtime.LoadScene(Next);
         }
