@@ -79,9 +79,9 @@ public static class ModelShowroom
         Venue(runtime);
 
         var camera = runtime.CreateObject("Main Camera");
-        camera.Transform.LocalPosition = new Vector3(0f, 2.5f, -8.6f);
-        LookAt(camera.Transform, new Vector3(0f, 0.55f, 0f));
-        camera.AddComponent<Camera>().FieldOfView = 50f;
+        camera.Transform.LocalPosition = new Vector3(0f, 2.2f, -7.4f);
+        LookAt(camera.Transform, new Vector3(0f, 0.45f, 0.2f));
+        camera.AddComponent<Camera>().FieldOfView = 54f;
         camera.AddComponent<AudioListener>();
     }
 

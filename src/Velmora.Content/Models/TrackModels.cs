@@ -82,9 +82,10 @@ public static class TrackModels
         // Blades: noise stretched along v, so it reads as streaks of grass.
         var blades = Noise.Tiled(u, v, 96, 24, 22) - 0.5f;
         var grain = Noise.Hash(x, y, 23) - 0.5f;
-        var dry = Math.Clamp((patches - 0.55f) * 3f, 0f, 1f);
-        var baseColor = Color.Lerp(new Color(0.26f, 0.47f, 0.19f), new Color(0.42f, 0.5f, 0.22f), dry);
-        var k = 0.85f + patches * 0.3f + blades * 0.18f + grain * 0.12f;
+        // Gentle patches: strong ones give away the tiling on a large field.
+        var dry = Math.Clamp((patches - 0.55f) * 2f, 0f, 0.6f);
+        var baseColor = Color.Lerp(new Color(0.26f, 0.47f, 0.19f), new Color(0.4f, 0.5f, 0.22f), dry);
+        var k = 0.9f + patches * 0.2f + blades * 0.18f + grain * 0.12f;
         return baseColor * k;
     }));
 
