@@ -330,9 +330,4 @@ internal static class Geo
         }
         return pts.ToArray();
     }
-
-    public static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3? scale = null) =>
-        Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-
-    public static Quaternion Euler(float pitchX, float yawY, float rollZ) => Quaternion.CreateFromYawPitchRoll(yawY, pitchX, rollZ);
 }
