@@ -10,7 +10,13 @@ public static class LastingObjects
     public static void Ensure(GameRuntime runtime)
     {
         if (GameManager.Instance?.Runtime != runtime) runtime.CreateObject("GameManager").AddComponent<GameManager>();
-        if (AllItemManager.Instance?.Runtime != runtime) ItemCatalogue.AddTo(runtime);
+        if (AllItemManager.Instance?.Runtime != runtime)
+        {
+            var catalogue = ItemCatalogue.AddTo(runtime);
+            // A player who has never saved an item drives in the starting equipment until the garage gives it for good.
+            if (ItemInventory.Exists(catalogue, runtime.Store)) ItemInventory.Load(catalogue, runtime.Store);
+            else ItemInventory.EquipStartingItems(catalogue);
+        }
         if (StoryManager.Instance?.Runtime != runtime) runtime.CreateObject("StoryManager").AddComponent<StoryManager>();
     }
 }

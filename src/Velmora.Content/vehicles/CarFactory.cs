@@ -142,7 +142,7 @@ public static class CarFactory
         var mount = runtime.CreateObject(FrontWingMountName, root.Transform);
         var pylon = Mesh.Box(new Vector3(0.03f, 0.12f, 0.22f), new Color(0.1f, 0.1f, 0.11f));
         var z = Layout.WheelCentre(0).Z - 0.42f;
-        var mesh = Mesh.Merge([(pylon, Matrix4x4.CreateTranslation(-0.12f, 0.16f, z)), (pylon, Matrix4x4.CreateTranslation(0.12f, 0.16f, z))]);
+        var mesh = Mesh.Merge([(pylon, Matrix4x4.CreateTranslation(-0.07f, 0.16f, z)), (pylon, Matrix4x4.CreateTranslation(0.07f, 0.16f, z))]);
         mount.AddComponent(new MeshRenderer(mesh, new Material { Name = "wing mount" }));
     }
 

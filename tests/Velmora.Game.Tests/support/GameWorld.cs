@@ -29,9 +29,7 @@ internal sealed class GameWorld : IDisposable
         Database.webPage = webPage;
         var scenes = new SceneRegistry().Add("Test", runtime =>
         {
-            runtime.CreateObject("GameManager").AddComponent<GameManager>();
-            ItemCatalogue.AddTo(runtime);
-            runtime.CreateObject("StoryManager").AddComponent<StoryManager>();
+            LastingObjects.Ensure(runtime);
         });
         var host = HeadlessHost.CreateForTests(scenes, store, seed: seed);
         var log = new List<string>();
