@@ -86,8 +86,8 @@ public sealed class EventMenu : Behaviour
     private void ShowCar()
     {
         var index = Game?.ActiveCarIndex ?? 0;
-        var spec = CarSpec.All[index];
-        if (carText is not null) carText.Text = index == 0 ? "Your car" : spec.Name;
-        if (characterText is not null) characterText.Text = spec.Character;
+        var setup = CarSpec.All[index];
+        if (carText is not null) carText.Text = index == 0 ? "Your car" : setup.Name;
+        if (characterText is not null) characterText.Text = setup.Character;
     }
 }

@@ -44,9 +44,9 @@ public static class CarFactory
     /// <summary>One car, its root on the ground between the axles, facing −Z.</summary>
     public static GameObject Build(GameRuntime runtime, Transform parent, int index)
     {
-        var spec = CarSpec.All[index];
+        var setup = CarSpec.All[index];
         var custom = index == 0;
-        var root = runtime.CreateObject(spec.Name, parent);
+        var root = runtime.CreateObject(setup.Name, parent);
         root.Tag = CarTag;
 
         // Races find the cockpit camera as the car's first child.
@@ -61,7 +61,7 @@ public static class CarFactory
         chassis.Transform.LocalPosition = new Vector3(0f, 0.4f, 0.05f);
         chassis.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.45f, 2.7f) });
 
-        var body = root.AddComponent(new Rigidbody { Mass = spec.Mass });
+        var body = root.AddComponent(new Rigidbody { Mass = setup.Mass });
         body.CenterOfMass = centerOfMass.Transform.LocalPosition;
 
         var livery = custom ? null : CarModels.ReadyMadeLiveries[index - 1];
@@ -104,13 +104,13 @@ public static class CarFactory
             isCustomCar = custom,
             driveWheel = wheels[2..],
             turnWheel = wheels[..2],
-            motorTorque = spec.MotorTorque,
-            diffGearing = spec.DiffGearing,
-            brakeForce = spec.BrakeForce,
-            steerAngle = spec.SteerAngle,
-            driftIntensity = spec.DriftIntensity,
-            downforce = spec.Downforce,
-            m_Topspeed = spec.TopSpeed,
+            motorTorque = setup.MotorTorque,
+            diffGearing = setup.DiffGearing,
+            brakeForce = setup.BrakeForce,
+            steerAngle = setup.SteerAngle,
+            driftIntensity = setup.DriftIntensity,
+            downforce = setup.Downforce,
+            m_Topspeed = setup.TopSpeed,
             centerOfMass = centerOfMass,
             steeringWheel = steeringWheel,
         };
@@ -148,7 +148,7 @@ public static class CarFactory
 
     private static WheelCollider Wheel(GameRuntime runtime, GameObject root, int corner, int index, CarLivery? livery, ItemOnCarHandler? handler)
     {
-        var spec = CarSpec.All[index];
+        var setup = CarSpec.All[index];
         var front = corner < 2;
         var left = corner % 2 == 0;
         var wheelObject = runtime.CreateObject(WheelNames[corner], root.Transform);
@@ -179,8 +179,8 @@ public static class CarFactory
             Spring = 32000f,
             Damper = 2800f,
         });
-        collider.ForwardFriction = collider.ForwardFriction with { Stiffness = spec.TyreGrip };
-        collider.SidewaysFriction = collider.SidewaysFriction with { Stiffness = spec.TyreGrip };
+        collider.ForwardFriction = collider.ForwardFriction with { Stiffness = setup.TyreGrip };
+        collider.SidewaysFriction = collider.SidewaysFriction with { Stiffness = setup.TyreGrip };
         wheelObject.AddComponent(new Suspension());
         if (!front)
             wheelObject.AddComponent(new TrailEmitter { material = SkidMarks, width = 0.2f, decayTime = 4f, offset = new Vector3(0f, -WheelRadius + 0.02f, 0f) });
