@@ -1,3 +1,4 @@
+using Velmora.Content;
 using StbImageSharp;
 using Velmora.Desktop;
 using Xunit;
@@ -6,9 +7,9 @@ namespace Velmora.Desktop.Tests;
 
 public class WindowSmokeTests
 {
-    /// <summary>The scene the game opens with, and the renderer check that draws a bit of everything.</summary>
+    /// <summary>The practice area with a car on its lane, and the renderer check that draws a bit of everything.</summary>
     [Theory]
-    [InlineData("")]
+    [InlineData(PracticeScene.Name)]
     [InlineData(DemoScene.Name)]
     public void The_screenshot_command_saves_a_frame_of_the_scene_with_sky_above_ground_and_runs_silent_without_a_sound_device(string scene)
     {
@@ -40,6 +41,33 @@ public class WindowSmokeTests
         var ground = Average(image, 0.6, 0.9);
         Assert.True(sky.B > sky.R + 20 && sky.B > 120, $"the top of the frame should be sky blue, is {sky}");
         Assert.True(ground.B < sky.B - 40, $"the bottom of the frame should be ground, is {ground} against sky {sky}");
+    }
+
+    [Fact]
+    public void The_game_opens_on_the_event_table_drawn_over_the_scene()
+    {
+        var dir = DesktopProcess.TempDir();
+        var png = Path.Combine(dir, "menu.png");
+        var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string>(),
+            ["--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after-seconds", "0.5"]);
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        // The gold title along the top and the blue event buttons below it.
+        Assert.True(CountWhere(image, 0.03, 0.12, (r, g, b) => r > 200 && g > 140 && b < 80) > 500, "no title");
+        Assert.True(CountWhere(image, 0.22, 0.6, (r, g, b) => b > 150 && r < 80) > 20000, "no event buttons");
+    }
+
+    private static int CountWhere(ImageResult image, double fromRow, double toRow, Func<byte, byte, byte, bool> test)
+    {
+        var count = 0;
+        for (var y = (int)(fromRow * image.Height); y < (int)(toRow * image.Height); y++)
+        for (var x = 0; x < image.Width; x++)
+        {
+            var i = (y * image.Width + x) * 3;
+            if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2])) count++;
+        }
+        return count;
     }
 
     private static (double R, double G, double B) Average(ImageResult image, double fromRow, double toRow)
