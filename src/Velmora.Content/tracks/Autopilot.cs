@@ -138,17 +138,20 @@ public sealed class Autopilot : Behaviour
     private void LearnUndersteer(float speed)
     {
         if (speed < 4f || _vehicle!.TurnWheel.Length == 0) return;
+        // Only steady cornering tells the truth: the wheels must have caught up with the tilt.
+        var commanded = _vehicle.steerAngle * Math.Clamp(Runtime.Input.Acceleration.X, -1f, 1f);
         var yawRate = -_body!.AngularVelocity.Y;
         var curvature = yawRate / speed;
         var lateral = speed * speed * curvature;
-        if (MathF.Abs(lateral) < 1.5f) return;
+        if (MathF.Abs(lateral) < 2f) return;
         var wheels = 0f;
         foreach (var wheel in _vehicle.TurnWheel) wheels += wheel.SteerAngle;
         wheels /= _vehicle.TurnWheel.Length;
+        if (MathF.Abs(wheels - commanded) > 1.5f) return;
         var geometric = MathF.Atan(CarFactory.Wheelbase * curvature) * 180f / MathF.PI;
         var sample = (wheels - geometric) / lateral;
         if (!float.IsFinite(sample)) return;
-        Understeer = Math.Clamp(Understeer + 0.02f * (sample - Understeer), 0.4f, 3f);
+        Understeer = Math.Clamp(Understeer + 0.02f * (sample - Understeer), 0.6f, 2.5f);
     }
 
     private void Steer(Vector2 position, Vector2 forward, float speed)
@@ -212,7 +215,7 @@ public sealed class Autopilot : Behaviour
             allowed = MathF.Min(allowed, MathF.Sqrt(v * v + 2f * Braking * ahead));
         }
         if (speed < allowed - 0.05f) Hold(accelerate: true, brake: false);
-        else if (speed > allowed + 2f) Hold(accelerate: false, brake: true);
+        else if (speed > allowed + 0.5f) Hold(accelerate: false, brake: true);
         else Hold(accelerate: false, brake: false);
     }
 

@@ -78,7 +78,7 @@ public sealed class CircuitCourse
     public const float SlalomOffset = 1.7f;
 
     // How far the racing line keeps its centre from the cone lines: the car's half width, a cone's and a margin.
-    private const float LineMargin = 1.15f;
+    private const float LineMargin = 1.45f;
     private const float WidthRamp = 8f;
     private const float RunOut = 45f;
 
@@ -105,6 +105,10 @@ public sealed class CircuitCourse
     public float Length => Line.Length;
 
     /// <summary>Half the lane's width at a distance along the lap.</summary>
+    /// <summary>The slalom cones on the centre line, in driving order.</summary>
+    public List<Vector2> SlalomCones() =>
+        _slaloms.SelectMany(slalom => Enumerable.Range(0, slalom.Cones).Select(k => Line.At(slalom.FirstCone + k * slalom.Spacing).Point)).ToList();
+
     public float HalfWidthAt(float s)
     {
         s = Wrap(s);
@@ -170,18 +174,28 @@ public sealed class CircuitCourse
 
     // ---- volumes -------------------------------------------------------------------------------
 
-    /// <summary>Stretches of the lap, shorter in tight turns, each the length of one track-inside segment.</summary>
+    /// <summary>
+    /// Stretches of the lap, each the length of one track-inside segment: nine metres on the straights, shorter
+    /// where the next metres turn tightly, and never a sliver, so every segment is clearly longer than its overlaps.
+    /// </summary>
     public List<(float From, float To)> Chunks()
     {
+        const float Straight = 9f;
+        const float Shortest = 2.5f;
         var chunks = new List<(float, float)>();
-        for (var i = 0; i < Line.Pieces.Count; i++)
+        var s = 0f;
+        while (s < Length - 1e-3f)
         {
-            var piece = Line.Pieces[i];
-            var start = Line.PieceStart(i);
-            var target = piece is ArcPiece arc ? Math.Clamp(arc.Radius * 0.45f, 2.5f, 6f) : 6f;
-            var count = Math.Max(1, (int)MathF.Round(piece.Length / target));
-            for (var k = 0; k < count; k++)
-                chunks.Add((start + piece.Length * k / count, start + piece.Length * (k + 1) / count));
+            var target = Straight;
+            for (var d = 0f; d <= Straight; d += 0.5f)
+            {
+                var k = MathF.Abs(Line.At(s + d).Curvature);
+                if (k > 0f) target = MathF.Min(target, Math.Clamp(0.45f / k, Shortest, Straight));
+            }
+            var next = MathF.Min(s + target, Length);
+            if (Length - next < Shortest) next = Length;
+            chunks.Add((s, next));
+            s = next;
         }
         return chunks;
     }
@@ -197,6 +211,7 @@ public sealed class CircuitCourse
             volumes.Add(BoxAround(VolumeRole.TrackInside, $"TrackInside_{i:000}", ribbon, Line.At(from).Point, Line.At(to).Point, SegmentOverlap));
         }
 
+        var segments = volumes.ToList();
         foreach (var side in new[] { -1f, 1f })
         {
             var count = 0;
@@ -208,6 +223,9 @@ public sealed class CircuitCourse
                 var ribbon = Ribbon(from, to, side, near, far);
                 var box = BoxAround(VolumeRole.TrackOutside, $"TrackOutside_{(side < 0 ? 'L' : 'R')}_{count:000}", ribbon, Line.At(from).Point, Line.At(to).Point, 0.25f);
                 if (!ClearOfLanes(box, 0.7f)) continue;
+                // Nowhere may the car be inside the lap and outside it at once.
+                var reach = box.Size.Length() / 2f + 10f;
+                if (segments.Any(v => Vector2.DistanceSquared(v.Centre, box.Centre) < reach * reach && v.Overlaps(box))) continue;
                 volumes.Add(box);
                 count++;
             }
@@ -420,12 +438,18 @@ public sealed class CircuitCourse
         Bump(points, caps, stations, lapStart, lapStart + i, lateral - 0.1f, halfWidth: 7, speedCap: 6f);
     }
 
-    /// <summary>Out over the right-hand cone line well into the track-outside volumes, and back.</summary>
+    /// <summary>
+    /// Out over the right-hand cone line into the track-outside volumes and straight back, short enough that the
+    /// car comes back into the segment it left (a longer excursion would skip segments, which is a cut).
+    /// </summary>
     private void LeaveAt(List<Vector2> points, List<float> caps, List<Station> stations, int lapStart)
     {
         var s = StraightAfter(30f, 40f);
+        var chunk = Chunks().First(c => c.To > s);
+        // The car follows a little behind the line it is given; aim early so it is out and back within the segment.
+        s = chunk.From + 1.5f;
         var i = NearestIndex(stations, s);
-        Bump(points, caps, stations, lapStart, lapStart + i, HalfWidthAt(s) + OutsideGap + 1.8f, halfWidth: 14, speedCap: 6f);
+        Bump(points, caps, stations, lapStart, lapStart + i, HalfWidthAt(s) + OutsideGap + 0.6f, halfWidth: 6, speedCap: 4f);
     }
 
     private void Bump(List<Vector2> points, List<float> caps, List<Station> stations, int lapStart, int centre, float lateral, int halfWidth, float speedCap)
@@ -441,22 +465,35 @@ public sealed class CircuitCourse
         for (var k = -halfWidth - 15; k <= halfWidth + 5; k++) caps[centre + k] = MathF.Min(caps[centre + k], speedCap);
     }
 
-    /// <summary>Straight across from one part of the lap to a much later one that lies close by.</summary>
+    /// <summary>
+    /// Straight across the inside of a corner, from well before it to well after it: the car leaves the lane,
+    /// crosses ground that belongs to no segment, and comes back several segments on.
+    /// </summary>
     private void CutAcross(List<Vector2> points, List<float> caps, List<Station> stations, int lapStart)
     {
         var n = stations.Count;
         var best = (From: -1, To: -1);
-        for (var a = 30; a < n - 80 && best.From < 0; a += 2)
-            for (var b = a + 40; b < Math.Min(n - 20, a + 200); b += 2)
+        for (var a = 40; a < n - 160 && best.From < 0; a += 5)
+            for (var b = a + 40; b <= a + 150 && best.From < 0; b += 5)
             {
-                var gap = Vector2.Distance(stations[a].Point, stations[b].Point);
-                if (gap < 22f && gap < 0.35f * (b - a) && gap > 2f * _design.HalfWidth + 4f)
+                var start = stations[a].Point;
+                var end = stations[b].Point;
+                var length = Vector2.Distance(start, end);
+                if (length > 0.75f * (b - a)) continue;
+                var off = 0f;
+                var clear = true;
+                for (var d = 0f; d <= length && clear; d += 1f)
                 {
-                    best = (a, b);
-                    break;
+                    var p = Vector2.Lerp(start, end, d / length);
+                    var (distance, station) = _index.Nearest(p, 40f);
+                    off = MathF.Max(off, distance);
+                    // Across open ground only: never through another part of the course.
+                    var s = station < 0 ? -1f : _stations[station].S;
+                    if (distance < HalfWidthAt(s) + 3f && (s < stations[a].S - 10f || s > stations[b].S + 10f)) clear = false;
                 }
+                if (clear && off > _design.HalfWidth + 4f) best = (a, b);
             }
-        if (best.From < 0) throw new InvalidOperationException($"{_design.Name}: no place to cut across");
+        if (best.From < 0) throw new InvalidOperationException($"{_design.Name}: no corner to cut across");
         var from = points[lapStart + best.From];
         var to = points[lapStart + best.To];
         var chord = Vector2.Distance(from, to);

@@ -40,6 +40,35 @@ public sealed record CourseVolume(VolumeRole Role, string Name, Vector2 Centre, 
         return [Centre - along - across, Centre - along + across, Centre + along + across, Centre + along - across];
     }
 
+    /// <summary>Whether the two boxes overlap on the plan (separating axes).</summary>
+    public bool Overlaps(CourseVolume other) => Overlap(Corners(), other.Corners());
+
+    public static bool Overlap(Vector2[] a, Vector2[] b)
+    {
+        foreach (var polygon in new[] { a, b })
+            for (var i = 0; i < polygon.Length; i++)
+            {
+                var edge = polygon[(i + 1) % polygon.Length] - polygon[i];
+                var axis = new Vector2(-edge.Y, edge.X);
+                var (minA, maxA) = Project(a, axis);
+                var (minB, maxB) = Project(b, axis);
+                if (maxA < minB || maxB < minA) return false;
+            }
+        return true;
+    }
+
+    private static (float Min, float Max) Project(Vector2[] points, Vector2 axis)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var p in points)
+        {
+            var d = Vector2.Dot(p, axis);
+            min = MathF.Min(min, d);
+            max = MathF.Max(max, d);
+        }
+        return (min, max);
+    }
+
     public bool Contains(Vector2 p, float margin = 0f)
     {
         var d = p - Centre;
@@ -121,6 +150,9 @@ public sealed record TrackLayout(
 
     /// <summary>The centre line of one lap, when the course has one (autocross and endurance).</summary>
     public CentreLine? Lap { get; init; }
+
+    /// <summary>The cones down the middle of the slaloms, in driving order.</summary>
+    public IReadOnlyList<Vector2> SlalomCones { get; init; } = [];
 
     /// <summary>Half the paved width of the lap at each distance along it: where the cone lines stand.</summary>
     public Func<float, float>? HalfWidthAt { get; init; }

@@ -107,6 +107,7 @@ public static class TrackLayouts
         {
             LapLength = course.Length,
             Lap = course.Line,
+            SlalomCones = course.SlalomCones(),
             HalfWidthAt = course.HalfWidthAt,
         };
     }
