@@ -6,12 +6,14 @@ using Velmora.Game;
 using static Velmora.Game.RaceTrackManager;
 
 // Drives events headless with the autopilot and prints what each car makes of them:
-//   race-bench [--events A,B,...] [--cars 1,2,...] [--speed F] [--mistake M]
-// Defaults: all twenty events, all eight cars. Times are the race record's, as the end screen shows them.
+//   race-bench [--events A,B,...] [--cars 1,2,...] [--speed F | --sweep F1,F2,...] [--mistake M] [--trace SECONDS]
+// Defaults: all twenty events, all eight cars, the route's own pace. With --sweep every pace is tried and the
+// fastest clean run of each car is listed at the end, with the story objectives checked against it.
+// Times are the race record's, shown in seconds (the skidpad's is the mean of its two halves).
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var events = AllEvents.ToList();
 var cars = Enumerable.Range(0, CarSpec.All.Count).ToList();
-var speedFactor = 1f;
+var paces = new List<float> { 1f };
 var mistake = DrivingMistake.None;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -19,7 +21,8 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     {
         case "--events": events = args[i + 1].Split(',').Select(Enum.Parse<DynamicEventName>).ToList(); break;
         case "--cars": cars = args[i + 1].Split(',').Select(int.Parse).ToList(); break;
-        case "--speed": speedFactor = float.Parse(args[i + 1]); break;
+        case "--speed": paces = [float.Parse(args[i + 1])]; break;
+        case "--sweep": paces = args[i + 1].Split(',').Select(float.Parse).ToList(); break;
         case "--mistake": mistake = Enum.Parse<DrivingMistake>(args[i + 1]); break;
         case "--trace": RaceBench.TraceSeconds = float.Parse(args[i + 1]); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -27,25 +30,52 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 
 Database.webPage = "http://127.0.0.1:9";
-Console.WriteLine("event                 car  finished dnf               time      corrected  right     left      cones leaves laps  sim s   wall s");
+Console.WriteLine(BenchResult.Header);
+var results = new List<BenchResult>();
 foreach (var eventName in events)
 foreach (var car in cars)
+foreach (var pace in paces)
 {
-    var result = RaceBench.Run(eventName, car, speedFactor, mistake);
+    var result = RaceBench.Run(eventName, car, pace, mistake);
+    results.Add(result);
     Console.WriteLine(result);
+}
+if (paces.Count > 1)
+{
+    Console.WriteLine();
+    Console.WriteLine("fastest clean run of each car (pace in brackets); story objectives: car 5 acceleration <= 9.20 s, car 7 skidpad mean <= 20 s,");
+    Console.WriteLine("car 3 autocross corrected <= 1:40, car 2 endurance <= 10:00 with fewer than 8 cones");
+    Console.WriteLine($"{"event",-21} " + string.Join(" ", cars.Select(c => $"{"car " + c,-14}")));
+    foreach (var eventName in events)
+    {
+        var line = $"{eventName,-21} ";
+        foreach (var car in cars)
+        {
+            var best = results.Where(r => r.Event == eventName && r.Car == car && r.Clean).MinBy(r => r.Seconds);
+            line += best is null ? $"{"-",-14} " : $"{$"{best.Seconds:0.00} ({best.Pace:0.00})",-14} ";
+        }
+        Console.WriteLine(line);
+    }
 }
 return 0;
 
-internal sealed record BenchResult(DynamicEventName Event, int Car, bool Finished, string Dnf, TimeSpan Time, TimeSpan Corrected, TimeSpan Right, TimeSpan Left,
-    int Cones, int Leaves, int Laps, double SimSeconds, double WallSeconds)
+internal sealed record BenchResult(DynamicEventName Event, int Car, float Pace, bool Finished, string Dnf, TimeSpan Time, TimeSpan Corrected, TimeSpan Right, TimeSpan Left,
+    int Cones, int Leaves, int Laps, double SimSeconds, double WallSeconds, float Grip, float Understeer)
 {
+    public const string Header = "event                 car  pace finished dnf               time      corrected  right     left      cones leaves laps  sim s   wall s  grip  understeer";
+
+    public bool Clean => Finished && Dnf == "" && Cones == 0 && Leaves == 0;
+
+    /// <summary>The time that ranks the run: the skidpad's mean, the others' corrected time.</summary>
+    public double Seconds => Right > TimeSpan.Zero ? (SecondsOf(Right) + SecondsOf(Left)) / 2 : SecondsOf(Corrected);
+
     // Race times keep hundredths where milliseconds belong; the skidpad's mean is an exact tick mean of two such times.
-    public static double Seconds(TimeSpan t) => t.Minutes * 60 + t.Seconds + t.Milliseconds / 100.0;
+    public static double SecondsOf(TimeSpan t) => t.Minutes * 60 + t.Seconds + t.Milliseconds / 100.0;
 
     private static string T(double seconds) => seconds <= 0 ? "-" : $"{(int)(seconds / 60)}:{seconds % 60:00.00}";
 
     public override string ToString() =>
-        $"{Event,-21} {Car,3}  {(Finished ? "yes" : "no"),-8} {(Dnf == "" ? "-" : Dnf),-17} {T(Right > TimeSpan.Zero ? (Seconds(Right) + Seconds(Left)) / 2 : Seconds(Time)),-9} {T(Seconds(Corrected)),-10} {T(Seconds(Right)),-9} {T(Seconds(Left)),-9} {Cones,5} {Leaves,6} {Laps,4} {SimSeconds,7:0.0} {WallSeconds,7:0.0}";
+        $"{Event,-21} {Car,3} {Pace,5:0.00} {(Finished ? "yes" : "no"),-8} {(Dnf == "" ? "-" : Dnf),-17} {T(Right > TimeSpan.Zero ? (SecondsOf(Right) + SecondsOf(Left)) / 2 : SecondsOf(Time)),-9} {T(SecondsOf(Corrected)),-10} {T(SecondsOf(Right)),-9} {T(SecondsOf(Left)),-9} {Cones,5} {Leaves,6} {Laps,4} {SimSeconds,7:0.0} {WallSeconds,7:0.0} {Grip,5:0.00} {Understeer,6:0.00}";
 }
 
 internal static class RaceBench
@@ -70,6 +100,11 @@ internal static class RaceBench
         var limit = DisciplineOf(eventName) == DynamicEvent.Endurance ? 1500 : 400;
         var start = host.GameSeconds;
         var pilot = host.Runtime.FindObjectOfType<Autopilot>()!;
+        if (TraceSeconds > 0)
+        {
+            var chosen = host.Runtime.Find("Cars")!.Transform.GetChild(car).GameObject;
+            chosen.AddComponent(new TriggerLog { Race = race, From = start, Host = host });
+        }
         var nextTrace = 0.0;
         var finished = host.RunUntil(() =>
         {
@@ -77,14 +112,29 @@ internal static class RaceBench
             {
                 nextTrace += TraceSeconds;
                 var v = c.GetComponent<Rigidbody>()!.Velocity;
-                Console.WriteLine($"  t {host.GameSeconds - start,6:0.0} pos {c.Transform.Position.X,7:0.0} {c.Transform.Position.Z,7:0.0} v {v.Length(),5:0.0} progress {pilot.Progress,6:0.0} err {pilot.CrossTrackError,5:0.00} laps {race.Laps} tilt {host.Runtime.Input.Acceleration.X,5:0.00} acc {host.Runtime.Input.IsPedalHeld(PedalRole.Accelerator)} us {pilot.Understeer:0.00} dnf {race.DNF} thr {c.GetComponent<WheelVehicle>()!.throttle:0.00} init {c.GetComponent<WheelVehicle>()!.PedalsInitialized} off {c.GetComponent<WheelVehicle>()!.EngineOff} motor {c.GetComponent<WheelVehicle>()!.DriveWheel[0].MotorTorque:0} brake {c.GetComponent<WheelVehicle>()!.DriveWheel[0].BrakeTorque:0} grounded {c.GetComponent<WheelVehicle>()!.DriveWheel[0].IsGrounded} y {c.Transform.Position.Y:0.00}");
+                Console.WriteLine($"  t {host.GameSeconds - start,6:0.0} pos {c.Transform.Position.X,7:0.0} {c.Transform.Position.Z,7:0.0} v {v.Length(),5:0.0} progress {pilot.Progress,6:0.0} err {pilot.CrossTrackError,5:0.00} laps {race.Laps} tilt {host.Runtime.Input.Acceleration.X,5:0.00} acc {host.Runtime.Input.IsPedalHeld(PedalRole.Accelerator)} us {pilot.Understeer:0.00} grip {pilot.Grip:0.00} dnf {race.DNF} thr {c.GetComponent<WheelVehicle>()!.throttle:0.00} init {c.GetComponent<WheelVehicle>()!.PedalsInitialized} off {c.GetComponent<WheelVehicle>()!.EngineOff} motor {c.GetComponent<WheelVehicle>()!.DriveWheel[0].MotorTorque:0} brake {c.GetComponent<WheelVehicle>()!.DriveWheel[0].BrakeTorque:0} grounded {c.GetComponent<WheelVehicle>()!.DriveWheel[0].IsGrounded} y {c.Transform.Position.Y:0.00}");
             }
             return race.FinishedRace is not null;
         }, limit);
         var record = race.FinishedRace;
         var dnf = race.DNF ? host.Runtime.FindObjectOfType<RaceManager>()!.dnfText?.Text ?? "dnf" : "";
-        return new BenchResult(eventName, car, finished, dnf, record?.Time ?? race.RaceTime, record?.CorrectedTime ?? TimeSpan.Zero,
+        return new BenchResult(eventName, car, speedFactor, finished, dnf, record?.Time ?? race.RaceTime, record?.CorrectedTime ?? TimeSpan.Zero,
             race.SkidpadFirstHalfTime, record?.SkidpadLeftCircleTime ?? TimeSpan.Zero, race.KnockedConesCount, race.TrackLeavesCount, race.Laps,
-            host.GameSeconds - start, watch.Elapsed.TotalSeconds);
+            host.GameSeconds - start, watch.Elapsed.TotalSeconds, pilot.Grip, pilot.Understeer);
+    }
+}
+
+/// <summary>Prints every course volume the car enters, with the race state at that moment.</summary>
+internal sealed class TriggerLog : Behaviour
+{
+    public RaceManager? Race;
+    public double From;
+    public HeadlessHost? Host;
+
+    protected override void OnTriggerEnter(GameObject other)
+    {
+        if (other.Tag is "Untagged" && !other.Name.StartsWith("left_") && !other.Name.StartsWith("right_") && !other.Name.Contains("Line") && !other.Name.Contains("Lap")) return;
+        var p = GameObject.Transform.Position;
+        Console.WriteLine($"    enter {other.Name} ({other.Tag}) at t {Host!.GameSeconds - From:0.00} pos {p.X:0.0} {p.Z:0.0} laps {Race!.Laps} dnf {Race.DNF} leaves {Race.TrackLeavesCount} cones {Race.KnockedConesCount}");
     }
 }

@@ -131,6 +131,17 @@ public sealed class Autopilot : Behaviour
         return Vector2.Lerp(_route[i].At, _route[i + 1].At, t);
     }
 
+    /// <summary>
+    /// The share of the route's cornering grip this car has shown it can use, 1 at the start; it only falls,
+    /// each time the car runs wide of the line, and the route's speeds are scaled by its square root.
+    /// </summary>
+    public float Grip { get; private set; } = 1f;
+
+    // Off the line by more than this the car is running wide rather than just imprecise, metres.
+    private const float WideOf = 0.6f;
+    private const float GripLesson = 0.25f;
+    private const float MinimumGrip = 0.6f;
+
     /// <summary>Degrees of steering beyond the geometric angle per m/s² of cornering, as measured on this car so far.</summary>
     public float Understeer { get; private set; } = 1f;
 
@@ -208,11 +219,19 @@ public sealed class Autopilot : Behaviour
         // The fastest the car may go here: no faster than the point itself, nor than it can brake from for any slower point ahead.
         var allowed = float.MaxValue;
         var reach = speed * speed / (2f * Braking) + 8f;
+        var pace = SpeedFactor * MathF.Sqrt(Grip);
         for (var i = _index; i < _route.Count && _distance[i] - Progress <= reach; i++)
         {
-            var v = _route[i].Speed * SpeedFactor;
+            var v = _route[i].Speed * pace;
             var ahead = MathF.Max(0f, _distance[i] - Progress - speed * 0.15f);
             allowed = MathF.Min(allowed, MathF.Sqrt(v * v + 2f * Braking * ahead));
+        }
+        // Running wide: slow down at once, and take the lesson that this car grips less than the route assumed.
+        var wide = CrossTrackError - WideOf;
+        if (wide > 0f && speed > 3f)
+        {
+            allowed = MathF.Min(allowed, speed * Math.Clamp(1f - 0.35f * wide, 0.5f, 1f));
+            Grip = MathF.Max(MinimumGrip, Grip - GripLesson * wide * Time.FixedDeltaTime);
         }
         if (speed < allowed - 0.05f) Hold(accelerate: true, brake: false);
         else if (speed > allowed + 0.5f) Hold(accelerate: false, brake: true);

@@ -68,8 +68,8 @@ public static class RaceTrackBuilder
         var paddock = runtime.CreateObject("Paddock");
         paddock.Transform.Position = Plan.World(layout.PaddockCentre, 0.004f);
         var tiles = MathF.Max(layout.PaddockSize.X, layout.PaddockSize.Y) / 5f;
-        paddock.AddComponent(new MeshRenderer(Mesh.Plane(layout.PaddockSize.X, layout.PaddockSize.Y, subdivisions: 12, uvTiles: tiles),
-            new Material(Tint(look.Paddock, AsphaltAverage), TrackModels.Asphalt) { Name = "paddock" }) { IsStatic = true });
+        var paddockMesh = layout.PaddockRadius > 0f ? Disc(layout.PaddockRadius, 5f) : Mesh.Plane(layout.PaddockSize.X, layout.PaddockSize.Y, subdivisions: 12, uvTiles: tiles);
+        paddock.AddComponent(new MeshRenderer(paddockMesh, new Material(Tint(look.Paddock, AsphaltAverage), TrackModels.Asphalt) { Name = "paddock" }) { IsStatic = true });
 
         var lanes = runtime.CreateObject("Lanes");
         var index = 0;
@@ -114,6 +114,31 @@ public static class RaceTrackBuilder
             count++;
         }
         return new Color((float)(r / count), (float)(g / count), (float)(b / count));
+    }
+
+    /// <summary>A flat disc facing up in rings, so fog and light stay even over it; the texture repeats every <paramref name="tile"/> metres.</summary>
+    private static Mesh Disc(float radius, float tile)
+    {
+        const int Segments = 72;
+        const int Rings = 8;
+        var b = new MeshBuilder();
+        for (var r = 0; r <= Rings; r++)
+        for (var k = 0; k <= Segments; k++)
+        {
+            var a = MathF.Tau * k / Segments;
+            var p = new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a)) * (radius * r / Rings);
+            b.AddVertex(p, Vector3.UnitY, Color.White, new Vector2(p.X / tile, p.Z / tile));
+        }
+        var row = Segments + 1;
+        for (var r = 0; r < Rings; r++)
+        for (var k = 0; k < Segments; k++)
+        {
+            var inner = r * row + k;
+            var outer = inner + row;
+            // The angle grows counter-clockwise seen from above, so inner, outer, outer+1 faces up.
+            b.AddQuad(inner, outer, outer + 1, inner + 1);
+        }
+        return b.ToMesh("platform");
     }
 
     /// <summary>A flat ribbon between two edge lines, textured about four metres a tile.</summary>

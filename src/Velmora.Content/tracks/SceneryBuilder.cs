@@ -28,6 +28,8 @@ internal static class SceneryBuilder
         }
     }
 
+    private static int hillSeed;
+
     private static GameObject Shape(GameRuntime runtime, GameObject root, SceneryItem item)
     {
         var o = runtime.CreateObject(item.Kind.ToString(), root.Transform);
@@ -36,8 +38,8 @@ internal static class SceneryBuilder
         switch (item.Kind)
         {
             case SceneryKind.Hill:
-                // A dome squashed to the hill's footprint and height, sunk a little so its foot meets the plain.
-                mesh = HillMesh(item.Tint);
+                // A unit hill stretched to the item's footprint and height, sunk a little so its foot meets the plain.
+                mesh = HillMesh(hillSeed++, item.Tint);
                 o.Transform.LocalScale = new Vector3(item.Size.X / 2f, item.Size.Z, item.Size.Y / 2f);
                 o.Transform.Position = new Vector3(0f, -0.05f * item.Size.Z, 0f);
                 break;
@@ -57,13 +59,51 @@ internal static class SceneryBuilder
         return o;
     }
 
-    private static Mesh? _hill;
+    private static readonly Dictionary<int, Mesh> Hills = new();
 
-    /// <summary>A unit dome (radius 1, height 1) coloured darker at its foot, shared by every hill.</summary>
-    private static Mesh HillMesh(Color tint)
+    /// <summary>
+    /// A unit hill (radius 1, height 1) with an uneven ridge, so that a row of them reads as a range rather than
+    /// as domes; darker at the foot. A handful of shapes serve every venue.
+    /// </summary>
+    private static Mesh HillMesh(int seed, Color tint)
     {
-        _hill ??= Mesh.Dome(1f, 20, 6, colorAt: d => Color.Lerp(new Color(0.8f, 0.8f, 0.8f), Color.White, d.Y));
-        return _hill.Tinted(tint);
+        seed %= 6;
+        Mesh? shape;
+        lock (Hills)
+            if (!Hills.TryGetValue(seed, out shape))
+                Hills[seed] = shape = BuildHill(seed);
+        return shape.Tinted(tint);
+    }
+
+    private static Mesh BuildHill(int seed)
+    {
+        const int Segments = 28;
+        const int Rings = 7;
+        var b = new MeshBuilder();
+        var phase = seed * 1.7f;
+        for (var r = 0; r <= Rings; r++)
+        {
+            var t = (float)r / Rings;
+            for (var k = 0; k <= Segments; k++)
+            {
+                var a = MathF.Tau * k / Segments;
+                var ridge = 0.78f + 0.22f * (MathF.Sin(3f * a + phase) + 0.5f * MathF.Sin(5f * a + 2.3f * phase) + 0.3f * MathF.Sin(9f * a + phase * 0.7f)) / 1.8f;
+                var height = MathF.Pow(1f - t * t, 1.4f) * ridge;
+                var shade = 0.72f + 0.28f * height;
+                b.AddVertex(new Vector3(MathF.Cos(a) * t, height, -MathF.Sin(a) * t), Vector3.UnitY, new Color(shade, shade, shade));
+            }
+        }
+        var row = Segments + 1;
+        for (var r = 0; r < Rings; r++)
+        for (var k = 0; k < Segments; k++)
+        {
+            var inner = r * row + k;
+            var outer = inner + row;
+            b.AddQuad(inner, outer, outer + 1, inner + 1);
+        }
+        var mesh = b.ToMesh("hill");
+        mesh.RecalculateNormals();
+        return mesh;
     }
 
     /// <summary>A paddock tent: four posts and a peaked roof.</summary>

@@ -89,7 +89,10 @@ public enum SurfaceKind { Asphalt, Kerb, Paint }
 
 public enum SceneryKind { Grandstand, PitBuilding, Tree, Hill, Tent, Fence, Flag, Tower, Water }
 
-/// <summary>One piece of scenery: where it stands, which way it faces, how big it is (metres across, deep, high).</summary>
+/// <summary>
+/// One piece of scenery: where it stands, which way it faces, how big it is (metres across, deep, high), and its
+/// colour: the colour of a simple shape (hills, water, tents), or a tint over a modelled prop's own colours.
+/// </summary>
 public readonly record struct SceneryItem(SceneryKind Kind, Vector2 At, float Yaw, Vector3 Size, Color Tint);
 
 /// <summary>How a venue looks: its ground, the paved area, the sky and the fog.</summary>
@@ -150,6 +153,9 @@ public sealed record TrackLayout(
 
     /// <summary>The centre line of one lap, when the course has one (autocross and endurance).</summary>
     public CentreLine? Lap { get; init; }
+
+    /// <summary>When above 0 the paved area is a disc of this radius about the paddock's centre instead of a rectangle.</summary>
+    public float PaddockRadius { get; init; }
 
     /// <summary>The cones down the middle of the slaloms, in driving order.</summary>
     public IReadOnlyList<Vector2> SlalomCones { get; init; } = [];

@@ -28,12 +28,13 @@ public static class TrackLayouts
     {
         var venue = Venue.Of(name);
         var discipline = DisciplineOf(name);
-        return discipline switch
+        var layout = discipline switch
         {
             DynamicEvent.Skidpad => Skidpad(name, venue),
             DynamicEvent.Acceleration => Acceleration(name, venue),
             _ => Circuit(name, venue, discipline),
         };
+        return venue.RoundPaddock ? layout with { PaddockRadius = layout.PaddockSize.Length() / 2f } : layout;
     }
 
     private static readonly Vector3 ChaseOffset = new(0f, 2.4f, -6f);

@@ -18,6 +18,9 @@ public sealed partial class Venue
     public required Func<Vector2, Vector2, int, List<SceneryItem>> Dress { get; init; }
     public int Seed { get; init; } = 1;
 
+    /// <summary>The venue's paved ground is round (a driving platform) rather than a rectangle of car park.</summary>
+    public bool RoundPaddock { get; init; }
+
     public SpeedRules SkidpadSpeeds { get; init; } = new(4.5f, 6f, 12f);
     public SpeedRules AccelerationSpeeds { get; init; } = new(8f, 8f, 60f);
 

@@ -74,7 +74,7 @@ public sealed partial class Venue
         Seed = 11,
         Look = new VenueLook("Velmora test ground",
             Grass: Rgb(88, 140, 66), Asphalt: Rgb(70, 72, 76), Paddock: Rgb(98, 100, 104), Kerb: Rgb(200, 40, 40),
-            SkyZenith: Rgb(58, 118, 210), SkyHorizon: Rgb(190, 214, 236), Fog: Rgb(190, 212, 232), FogStart: 180f, FogEnd: 900f,
+            SkyZenith: Rgb(58, 118, 210), SkyHorizon: Rgb(190, 214, 236), Fog: Rgb(190, 214, 236), FogStart: 200f, FogEnd: 1150f,
             Ambient: Rgb(100, 104, 116), Sun: Rgb(255, 246, 226), SunYawDegrees: 35f, SunPitchDegrees: 50f),
         Autocross = new CircuitDesign("quick autocross", QuickAutocrossLap, 10f, 2.5f, [new SlalomSpec(0, 20f, 5, 9f)], AutocrossPace),
         Endurance = new CircuitDesign("quick endurance", QuickEnduranceLap, 10f, 2.5f, [new SlalomSpec(0, 22f, 4, 10f)], EndurancePace),
@@ -84,7 +84,7 @@ public sealed partial class Venue
             var items = new List<SceneryItem>();
             VenueScenery.AlongSide(items, SceneryKind.PitBuilding, centre, size, 3, 12f, new Vector3(50f, 14f, 7f), 1, 0f, Rgb(220, 222, 226));
             VenueScenery.AlongSide(items, SceneryKind.Tent, centre, size, 3, 8f, new Vector3(8f, 6f, 4f), 4, 12f, Rgb(230, 230, 235), shift: 45f);
-            VenueScenery.Trees(items, dice, centre, size, 70, 25f, 120f, Rgb(60, 110, 50));
+            VenueScenery.Trees(items, dice, centre, size, 70, 25f, 120f, new Color(1f, 1f, 1f));
             VenueScenery.Hills(items, dice, centre, 10, 650f, 260f, 45f, Rgb(110, 140, 100));
             return items;
         },
@@ -94,9 +94,10 @@ public sealed partial class Venue
     {
         Name = "Zala Zone",
         Seed = 23,
+        RoundPaddock = true,
         Look = new VenueLook("Zala Zone",
             Grass: Rgb(128, 150, 70), Asphalt: Rgb(62, 64, 68), Paddock: Rgb(88, 90, 94), Kerb: Rgb(220, 220, 220),
-            SkyZenith: Rgb(70, 130, 205), SkyHorizon: Rgb(220, 226, 222), Fog: Rgb(214, 218, 212), FogStart: 150f, FogEnd: 800f,
+            SkyZenith: Rgb(70, 130, 205), SkyHorizon: Rgb(220, 226, 222), Fog: Rgb(220, 226, 222), FogStart: 180f, FogEnd: 1250f,
             Ambient: Rgb(110, 108, 104), Sun: Rgb(255, 240, 210), SunYawDegrees: 120f, SunPitchDegrees: 58f),
         Autocross = new CircuitDesign("FS East autocross", ZalaAutocrossLap, 10f, 2.5f, [new SlalomSpec(0, 28f, 4, 10f)], AutocrossPace),
         Endurance = new CircuitDesign("FS East endurance", ZalaEnduranceLap, 12f, 2.5f, [], EndurancePace),
@@ -106,8 +107,8 @@ public sealed partial class Venue
             var items = new List<SceneryItem>();
             VenueScenery.AlongSide(items, SceneryKind.PitBuilding, centre, size, 1, 15f, new Vector3(70f, 18f, 10f), 1, 0f, Rgb(235, 236, 238));
             VenueScenery.AlongSide(items, SceneryKind.Tower, centre, size, 1, 10f, new Vector3(6f, 6f, 22f), 1, 0f, Rgb(200, 60, 60), shift: 50f);
-            VenueScenery.Trees(items, dice, centre, size, 90, 60f, 220f, Rgb(80, 120, 50), 14f);
-            VenueScenery.Hills(items, dice, centre, 12, 800f, 380f, 40f, Rgb(120, 140, 95));
+            VenueScenery.Trees(items, dice, centre, size, 90, 60f, 220f, new Color(1.08f, 1.02f, 0.82f), 14f);
+            VenueScenery.Hills(items, dice, centre, 12, 760f, 380f, 40f, Rgb(120, 140, 95));
             return items;
         },
     };
@@ -118,7 +119,7 @@ public sealed partial class Venue
         Seed = 37,
         Look = new VenueLook("Hockenheimring",
             Grass: Rgb(86, 128, 60), Asphalt: Rgb(58, 58, 62), Paddock: Rgb(84, 84, 88), Kerb: Rgb(210, 30, 30),
-            SkyZenith: Rgb(90, 130, 190), SkyHorizon: Rgb(200, 208, 216), Fog: Rgb(196, 204, 212), FogStart: 140f, FogEnd: 700f,
+            SkyZenith: Rgb(90, 130, 190), SkyHorizon: Rgb(200, 208, 216), Fog: Rgb(200, 208, 216), FogStart: 160f, FogEnd: 900f,
             Ambient: Rgb(112, 114, 122), Sun: Rgb(245, 240, 230), SunYawDegrees: 210f, SunPitchDegrees: 45f),
         Autocross = new CircuitDesign("FS Germany autocross", HockenheimAutocrossLap, 10f, 2.5f, [new SlalomSpec(2, 14f, 5, 10f)], AutocrossPace),
         Endurance = new CircuitDesign("FS Germany endurance", HockenheimEnduranceLap, 12f, 2.5f, [], EndurancePace),
@@ -130,7 +131,7 @@ public sealed partial class Venue
             VenueScenery.AlongSide(items, SceneryKind.Grandstand, centre, size, 0, 14f, new Vector3(60f, 22f, 18f), 4, 62f, Rgb(200, 205, 215));
             VenueScenery.AlongSide(items, SceneryKind.Grandstand, centre, size, 1, 14f, new Vector3(60f, 22f, 18f), 3, 62f, Rgb(200, 205, 215));
             VenueScenery.AlongSide(items, SceneryKind.PitBuilding, centre, size, 3, 10f, new Vector3(90f, 16f, 9f), 1, 0f, Rgb(225, 225, 228));
-            VenueScenery.Trees(items, dice, centre, size, 160, 70f, 260f, Rgb(52, 92, 44), 17f);
+            VenueScenery.Trees(items, dice, centre, size, 160, 70f, 260f, new Color(0.86f, 0.96f, 0.86f), 17f);
             return items;
         },
     };
@@ -141,7 +142,7 @@ public sealed partial class Venue
         Seed = 41,
         Look = new VenueLook("Red Bull Ring",
             Grass: Rgb(76, 142, 62), Asphalt: Rgb(60, 62, 68), Paddock: Rgb(90, 92, 98), Kerb: Rgb(230, 200, 30),
-            SkyZenith: Rgb(40, 105, 215), SkyHorizon: Rgb(176, 206, 238), Fog: Rgb(178, 204, 230), FogStart: 250f, FogEnd: 1400f,
+            SkyZenith: Rgb(40, 105, 215), SkyHorizon: Rgb(176, 206, 238), Fog: Rgb(176, 206, 238), FogStart: 260f, FogEnd: 1350f,
             Ambient: Rgb(98, 106, 122), Sun: Rgb(255, 250, 236), SunYawDegrees: 160f, SunPitchDegrees: 55f),
         Autocross = new CircuitDesign("FS Austria autocross", RedBullRingAutocrossLap, 10f, 2.5f, [new SlalomSpec(0, 20f, 4, 9f)], AutocrossPace),
         Endurance = new CircuitDesign("FS Austria endurance", RedBullRingEnduranceLap, 12f, 2.5f, [], EndurancePace),
@@ -151,10 +152,10 @@ public sealed partial class Venue
             var items = new List<SceneryItem>();
             VenueScenery.AlongSide(items, SceneryKind.Grandstand, centre, size, 3, 20f, new Vector3(70f, 26f, 20f), 2, 80f, Rgb(180, 185, 195));
             VenueScenery.AlongSide(items, SceneryKind.PitBuilding, centre, size, 2, 12f, new Vector3(80f, 18f, 10f), 1, 0f, Rgb(40, 44, 60));
-            VenueScenery.Trees(items, dice, centre, size, 110, 50f, 240f, Rgb(40, 90, 48), 18f);
+            VenueScenery.Trees(items, dice, centre, size, 110, 50f, 240f, new Color(0.9f, 1.02f, 0.92f), 18f);
             // The Styrian mountains close in on the valley.
             VenueScenery.Hills(items, dice, centre, 14, 520f, 420f, 170f, Rgb(70, 112, 70));
-            VenueScenery.Hills(items, dice, centre, 8, 1100f, 700f, 320f, Rgb(110, 130, 150));
+            VenueScenery.Hills(items, dice, centre, 9, 820f, 620f, 300f, Rgb(105, 125, 150));
             return items;
         },
     };
@@ -165,7 +166,7 @@ public sealed partial class Venue
         Seed = 53,
         Look = new VenueLook("Autodrom Most",
             Grass: Rgb(118, 128, 70), Asphalt: Rgb(66, 66, 68), Paddock: Rgb(96, 94, 92), Kerb: Rgb(30, 80, 200),
-            SkyZenith: Rgb(96, 130, 176), SkyHorizon: Rgb(212, 206, 196), Fog: Rgb(208, 200, 190), FogStart: 130f, FogEnd: 650f,
+            SkyZenith: Rgb(96, 130, 176), SkyHorizon: Rgb(212, 206, 196), Fog: Rgb(212, 206, 196), FogStart: 150f, FogEnd: 1100f,
             Ambient: Rgb(116, 110, 104), Sun: Rgb(255, 232, 200), SunYawDegrees: 250f, SunPitchDegrees: 35f),
         Autocross = new CircuitDesign("FS Czech Republic autocross", MostAutocrossLap, 10f, 2.5f, [new SlalomSpec(10, 12f, 4, 10f)], AutocrossPace),
         Endurance = new CircuitDesign("FS Czech Republic endurance", MostEnduranceLap, 12f, 2.5f, [], EndurancePace),
@@ -175,10 +176,10 @@ public sealed partial class Venue
             var items = new List<SceneryItem>();
             VenueScenery.AlongSide(items, SceneryKind.Grandstand, centre, size, 2, 16f, new Vector3(80f, 24f, 16f), 2, 90f, Rgb(190, 60, 50));
             VenueScenery.AlongSide(items, SceneryKind.PitBuilding, centre, size, 0, 12f, new Vector3(100f, 16f, 9f), 1, 0f, Rgb(215, 212, 205));
-            VenueScenery.Trees(items, dice, centre, size, 60, 60f, 200f, Rgb(88, 110, 52), 12f);
+            VenueScenery.Trees(items, dice, centre, size, 60, 60f, 200f, new Color(1.06f, 0.96f, 0.8f), 12f);
             // Brown spoil heaps of the old open-cast mines and the hills of the Bohemian highlands behind.
-            VenueScenery.Hills(items, dice, centre, 6, 600f, 360f, 60f, Rgb(140, 118, 90), 0.5f, 2.6f);
-            VenueScenery.Hills(items, dice, centre, 10, 950f, 520f, 150f, Rgb(100, 118, 96));
+            VenueScenery.Hills(items, dice, centre, 6, 520f, 300f, 55f, Rgb(140, 118, 90), 0.5f, 2.6f);
+            VenueScenery.Hills(items, dice, centre, 10, 780f, 520f, 130f, Rgb(100, 118, 96));
             items.Add(new SceneryItem(SceneryKind.Water, centre + new Vector2(-380f, 260f), 0.3f, new Vector3(320f, 200f, 0f), Rgb(70, 110, 140)));
             return items;
         },
