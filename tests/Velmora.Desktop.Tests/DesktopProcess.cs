@@ -35,9 +35,25 @@ internal static class DesktopProcess
         return game;
     }
 
+    // xvfb-run -a picks its display number racily: two started at once can take the same one and hang.
+    private static readonly SemaphoreSlim OneWindowAtATime = new(1, 1);
+
     public static (int ExitCode, string Output) Run(string workDir, IReadOnlyDictionary<string, string> environment, params string[] gameArgs)
     {
         var xvfb = XvfbRunOrSkip();
+        OneWindowAtATime.Wait();
+        try
+        {
+            return RunUnderXvfb(xvfb, workDir, environment, gameArgs);
+        }
+        finally
+        {
+            OneWindowAtATime.Release();
+        }
+    }
+
+    private static (int ExitCode, string Output) RunUnderXvfb(string xvfb, string workDir, IReadOnlyDictionary<string, string> environment, string[] gameArgs)
+    {
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
