@@ -46,15 +46,15 @@ public static class AccelerationCourse
         return volumes;
     }
 
-    public static List<RoutePoint> Route(SpeedRules rules, float bumpAt = -1f, float bumpTo = 0f)
+    public static List<RoutePoint> Route(SpeedRules rules, float bumpAt = -1f, float bumpTo = 0f, float bumpWidth = 9f)
     {
         var points = new List<Vector2>();
         var caps = new List<float>();
         for (var d = -StartPosition.Y; d <= Distance + RunOff - 20f; d += RouteMaker.Spacing)
         {
-            var lateral = bumpAt < 0f ? 0f : bumpTo * Window(d, bumpAt, 9f);
+            var lateral = bumpAt < 0f ? 0f : bumpTo * Window(d, bumpAt, bumpWidth);
             points.Add(At(d, lateral));
-            caps.Add(d <= Distance + 2f ? (bumpAt >= 0f && MathF.Abs(d - bumpAt) < 25f ? 8f : float.MaxValue) : 0f);
+            caps.Add(d <= Distance + 2f ? (bumpAt >= 0f && MathF.Abs(d - bumpAt) < 25f ? 6f : float.MaxValue) : 0f);
         }
         return RouteMaker.Zip(points, RouteMaker.Speeds(points, closed: false, rules, caps));
     }
@@ -62,7 +62,8 @@ public static class AccelerationCourse
     public static List<RoutePoint>? MistakeRoute(DrivingMistake mistake, SpeedRules rules) => mistake switch
     {
         // To the line of yellow cones a third of the way down, and over the cones into the track-outside volumes.
-        DrivingMistake.TouchCone => Route(rules, 30f, HalfWidth - 0.1f),
+        // The car lags the line a little: aim just before the cone, and only as far out as the cone's edge.
+        DrivingMistake.TouchCone => Route(rules, 29f, HalfWidth - 0.35f, 5f),
         DrivingMistake.LeaveTrack => Route(rules, 40f, HalfWidth + 2.8f),
         _ => null,
     };

@@ -257,6 +257,7 @@ public static class RaceTrackBuilder
             var trigger = runtime.CreateObject("ConeTrigger", body.Transform);
             trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = ConeTriggerSize, Center = new Vector3(0f, ConeTriggerSize.Y / 2f, 0f) });
             trigger.AddComponent(new Cone());
+            trigger.AddComponent(new ConeKnock { body = rigidbody });
 
             var model = runtime.CreateObject($"ConeModel_{index:000}", models.Transform);
             model.Transform.Position = body.Transform.Position;
@@ -326,3 +327,28 @@ public sealed class ConeField : Behaviour
         }
     }
 }
+
+/// <summary>
+/// The wheels are rays and pass through a cone, so a car whose wheel clips one would leave it standing: when a
+/// car enters the cone's volume the cone is knocked along with the car's motion and tipped over, as the wheel would.
+/// </summary>
+public sealed class ConeKnock : Behaviour
+{
+    public Rigidbody? body;
+
+    protected override void OnTriggerEnter(GameObject other)
+    {
+        if (body is null || other.Tag != CourseTags.Car || other.GetComponent<Rigidbody>() is not { } car) return;
+        var velocity = car.Velocity with { Y = 0f };
+        var speed = velocity.Length();
+        if (speed < 0.5f) return;
+        var along = velocity / speed;
+        var away = body.Transform.Position - car.Transform.Position;
+        away = (away with { Y = 0f }).LengthSquared() > 1e-6f ? Vector3.Normalize(away with { Y = 0f }) : along;
+        var push = (along * 0.45f + away * 0.55f) * MathF.Min(speed, 10f) + Vector3.UnitY * 1.5f;
+        body.AddForce(push * body.Mass, ForceMode.Impulse);
+        // Tipped about the horizontal axis across the push, so it topples the way it was struck.
+        body.AddTorque(Vector3.Cross(Vector3.UnitY, along) * 6f, ForceMode.VelocityChange);
+    }
+}
+
