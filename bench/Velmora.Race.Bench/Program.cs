@@ -112,7 +112,8 @@ internal static class RaceBench
             {
                 nextTrace += TraceSeconds;
                 var v = c.GetComponent<Rigidbody>()!.Velocity;
-                Console.WriteLine($"  t {host.GameSeconds - start,6:0.0} pos {c.Transform.Position.X,7:0.0} {c.Transform.Position.Z,7:0.0} v {v.Length(),5:0.0} progress {pilot.Progress,6:0.0} err {pilot.CrossTrackError,5:0.00} laps {race.Laps} tilt {host.Runtime.Input.Acceleration.X,5:0.00} acc {host.Runtime.Input.IsPedalHeld(PedalRole.Accelerator)} us {pilot.Understeer:0.00} grip {pilot.Grip:0.00} dnf {race.DNF} thr {c.GetComponent<WheelVehicle>()!.throttle:0.00} init {c.GetComponent<WheelVehicle>()!.PedalsInitialized} off {c.GetComponent<WheelVehicle>()!.EngineOff} motor {c.GetComponent<WheelVehicle>()!.DriveWheel[0].MotorTorque:0} brake {c.GetComponent<WheelVehicle>()!.DriveWheel[0].BrakeTorque:0} grounded {c.GetComponent<WheelVehicle>()!.DriveWheel[0].IsGrounded} y {c.Transform.Position.Y:0.00}");
+                var input = host.Runtime.Input;
+                Console.WriteLine($"  t {host.GameSeconds - start,6:0.0} at {c.Transform.Position.X,7:0.0} {c.Transform.Position.Z,7:0.0} v {v.Length(),5:0.0} route {pilot.Progress,6:0.0} m off by {pilot.CrossTrackError,5:0.00} laps {race.Laps} tilt {input.Acceleration.X,5:0.00} gas {(input.IsPedalHeld(PedalRole.Accelerator) ? 1 : 0)} brake {(input.IsPedalHeld(PedalRole.Brake) ? 1 : 0)} understeer {pilot.Understeer:0.00} grip {pilot.Grip:0.00} dnf {race.DNF}");
             }
             return race.FinishedRace is not null;
         }, limit);

@@ -54,7 +54,8 @@ public static class AccelerationCourse
         {
             var lateral = bumpAt < 0f ? 0f : bumpTo * Window(d, bumpAt, bumpWidth);
             points.Add(At(d, lateral));
-            caps.Add(d <= Distance + 2f ? (bumpAt >= 0f && MathF.Abs(d - bumpAt) < 25f ? 6f : float.MaxValue) : 0f);
+            // Flat out through the end line (the engine is cut there anyway); the stop is planned only near the end of the run-off.
+            caps.Add(d <= Distance + RunOff - 50f ? (bumpAt >= 0f && MathF.Abs(d - bumpAt) < 25f ? 6f : float.MaxValue) : 0f);
         }
         return RouteMaker.Zip(points, RouteMaker.Speeds(points, closed: false, rules, caps));
     }

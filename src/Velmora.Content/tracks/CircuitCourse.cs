@@ -80,7 +80,7 @@ public sealed class CircuitCourse
     // How far the racing line keeps its centre from the cone lines: the car's half width, a cone's and a margin.
     private const float LineMargin = 1.45f;
     private const float WidthRamp = 8f;
-    private const float RunOut = 45f;
+    private const float RunOut = 90f;
 
     private readonly CircuitDesign _design;
     private readonly IReadOnlyList<Slalom> _slaloms;
@@ -391,7 +391,8 @@ public sealed class CircuitCourse
         for (var i = 0; i < runOut; i++)
         {
             points.Add(Offset(stations[i % n], offsets[i % n]));
-            caps.Add(i < runOut / 3 ? float.MaxValue : 0f);
+            // At speed over the line; the stop is planned only well after it, so no braking shows in the time.
+            caps.Add(i < runOut - 25 ? float.MaxValue : 0f);
         }
 
         switch (mistake)

@@ -218,7 +218,8 @@ public static class SkidpadCourse
         var caps = new float[points.Count];
         for (var i = 0; i < points.Count; i++)
         {
-            caps[i] = laps[i] >= 4f ? (laps[i] < 4.05f ? lane : 0f) : lane;
+            // Full speed over the last crossing; the stop comes in the exit lane.
+            caps[i] = laps[i] >= 4f ? (laps[i] < 4.15f ? lane : 0f) : lane;
             if (laps[i] >= capFrom && laps[i] <= capTo) caps[i] = MathF.Min(caps[i], cap);
         }
         return RouteMaker.Zip(points, RouteMaker.Speeds(points, closed: false, rules, caps));
