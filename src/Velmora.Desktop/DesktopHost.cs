@@ -77,6 +77,8 @@ public static class DesktopHost
             using var game = new VelmoraGame(runtime, options, firstScene, log);
             game.Run();
             log.Info($"closed after {runtime.Time.FrameCount} frames and {runtime.Time.RealtimeSinceStartup:0.0} s");
+            store.Save();
+            ExitIfShutdownHangs(game.ExitCode, log);
             return game.ExitCode;
         }
         finally
@@ -85,6 +87,21 @@ public static class DesktopHost
             store.Save();
             service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// Once the window has closed and the store is saved, a shutdown that hangs (a graphics or sound
+    /// driver, the hosted service) must not keep the process alive: it is ended after a grace period.
+    /// </summary>
+    private static void ExitIfShutdownHangs(int exitCode, GameLog log)
+    {
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(15));
+            log.Warning("shutting down took longer than 15 s; ending the process");
+            Environment.Exit(exitCode);
+        }) { IsBackground = true, Name = "shutdown watchdog" };
+        watchdog.Start();
     }
 
     private static bool TryLaunchChoice(DesktopOptions options, out LaunchChoice choice, out string problem)
