@@ -7,7 +7,9 @@ namespace Velmora.Content;
 /// <summary>
 /// Drives the chosen car round an event's route the way a player does: it only holds the two pedals and
 /// tilts the device. Steering is pure pursuit (aim the car at a point on the route a speed-dependent distance
-/// ahead); the pedals follow the route's speeds, looking far enough ahead to brake in time for slower points.
+/// ahead), plus the extra lock this car's tyres turn out to need and a correction for what is left of the
+/// error; the pedals follow the route's speeds, looking far enough ahead to brake in time for slower points,
+/// and the whole pace comes down if the car shows it grips less than the route assumed.
 /// It can be told to make a mistake, which swaps in the layout's route with that mistake on it.
 /// </summary>
 public sealed class Autopilot : Behaviour
@@ -45,13 +47,15 @@ public sealed class Autopilot : Behaviour
     private WheelVehicle? _vehicle;
     private Rigidbody? _body;
     private bool _skipped;
+    private RaceCanvasManager? _flow;
     private float _integral;
 
     // Degrees of steering per metre off the line, and per metre-second of it.
     private const float LateralGain = 3f;
     private const float IntegralGain = 4f;
 
-    // The wheels' friction peaks near a slip angle of 8.5 degrees (tan 0.15).
+    // How far past the front axle's path the wheels may point: beyond this they only scrub. The tyres peak at a
+    // slip of 8.5 degrees, but measured against the axle's path, body slide included, these cars corner hardest near 13.
     private const float BestSlipDegrees = 13f;
 
     /// <summary>Adds an autopilot for the layout to the current scene.</summary>
@@ -70,11 +74,14 @@ public sealed class Autopilot : Behaviour
     {
         if (_route.Count < 2) return;
         // Like a player, it can press the skip button only while the button is shown.
-        if (SkipOpeningFlight && !_skipped && Runtime.FindObjectOfType<RaceCanvasManager>() is { skipAnimationCanvas.ActiveInHierarchy: true } flow
-            && flow.loadingScreen?.ActiveInHierarchy != true)
+        if (SkipOpeningFlight && !_skipped)
         {
-            _skipped = true;
-            flow.SkipStartGameAnimation_Click();
+            _flow ??= Runtime.FindObjectOfType<RaceCanvasManager>();
+            if (_flow is { skipAnimationCanvas.ActiveInHierarchy: true } flow && flow.loadingScreen?.ActiveInHierarchy != true)
+            {
+                _skipped = true;
+                flow.SkipStartGameAnimation_Click();
+            }
         }
         if (Car is null)
         {

@@ -7,7 +7,7 @@ namespace Velmora.Content;
 public readonly record struct Slalom(float FirstCone, int Cones, float Spacing);
 
 /// <summary>A slalom as designed: so many metres into the straight that follows corner <paramref name="AfterCorner"/>.</summary>
-public readonly record struct SlalomSpec(int AfterCorner, float Into, int Cones, float Spacing);
+public readonly record struct SlalomPlace(int AfterCorner, float Into, int Cones, float Spacing);
 
 /// <summary>
 /// An autocross or endurance circuit described by hand: the corners of a polygon in driving order with the
@@ -19,7 +19,7 @@ public sealed record CircuitDesign(
     IReadOnlyList<Corner> Corners,
     float StartInto,
     float HalfWidth,
-    IReadOnlyList<SlalomSpec> SlalomSpecs,
+    IReadOnlyList<SlalomPlace> SlalomPlaces,
     SpeedRules Speeds)
 {
     /// <summary>Half width of the lane through a slalom, wider so the car can weave between the cones.</summary>
@@ -52,11 +52,11 @@ public sealed record CircuitDesign(
     {
         var polygon = Polygon();
         var start = StartOffset(polygon);
-        return SlalomSpecs.Select(spec =>
+        return SlalomPlaces.Select(place =>
         {
-            var s = StraightAfter(polygon, spec.AfterCorner) + spec.Into - start;
+            var s = StraightAfter(polygon, place.AfterCorner) + place.Into - start;
             s = ((s % polygon.Length) + polygon.Length) % polygon.Length;
-            return new Slalom(s, spec.Cones, spec.Spacing);
+            return new Slalom(s, place.Cones, place.Spacing);
         }).ToList();
     }
 }

@@ -76,8 +76,8 @@ public sealed partial class Venue
             Grass: Rgb(88, 140, 66), Asphalt: Rgb(70, 72, 76), Paddock: Rgb(98, 100, 104), Kerb: Rgb(200, 40, 40),
             SkyZenith: Rgb(58, 118, 210), SkyHorizon: Rgb(190, 214, 236), Fog: Rgb(190, 214, 236), FogStart: 200f, FogEnd: 1150f,
             Ambient: Rgb(100, 104, 116), Sun: Rgb(255, 246, 226), SunYawDegrees: 35f, SunPitchDegrees: 50f),
-        Autocross = new CircuitDesign("quick autocross", QuickAutocrossLap, 10f, 2.5f, [new SlalomSpec(0, 20f, 5, 9f)], AutocrossPace),
-        Endurance = new CircuitDesign("quick endurance", QuickEnduranceLap, 10f, 2.5f, [new SlalomSpec(0, 22f, 4, 10f)], EndurancePace),
+        Autocross = new CircuitDesign("quick autocross", QuickAutocrossLap, 10f, 2.5f, [new SlalomPlace(0, 20f, 5, 9f)], AutocrossPace),
+        Endurance = new CircuitDesign("quick endurance", QuickEnduranceLap, 10f, 2.5f, [new SlalomPlace(0, 22f, 4, 10f)], EndurancePace),
         Dress = (centre, size, seed) =>
         {
             var dice = new Dice(seed);
@@ -99,7 +99,7 @@ public sealed partial class Venue
             Grass: Rgb(128, 150, 70), Asphalt: Rgb(62, 64, 68), Paddock: Rgb(88, 90, 94), Kerb: Rgb(220, 220, 220),
             SkyZenith: Rgb(70, 130, 205), SkyHorizon: Rgb(220, 226, 222), Fog: Rgb(220, 226, 222), FogStart: 180f, FogEnd: 1250f,
             Ambient: Rgb(110, 108, 104), Sun: Rgb(255, 240, 210), SunYawDegrees: 120f, SunPitchDegrees: 58f),
-        Autocross = new CircuitDesign("FS East autocross", ZalaAutocrossLap, 10f, 2.5f, [new SlalomSpec(0, 28f, 4, 10f)], AutocrossPace),
+        Autocross = new CircuitDesign("FS East autocross", ZalaAutocrossLap, 10f, 2.5f, [new SlalomPlace(0, 28f, 4, 10f)], AutocrossPace),
         Endurance = new CircuitDesign("FS East endurance", ZalaEnduranceLap, 12f, 2.5f, [], EndurancePace),
         Dress = (centre, size, seed) =>
         {
@@ -121,7 +121,7 @@ public sealed partial class Venue
             Grass: Rgb(86, 128, 60), Asphalt: Rgb(58, 58, 62), Paddock: Rgb(84, 84, 88), Kerb: Rgb(210, 30, 30),
             SkyZenith: Rgb(90, 130, 190), SkyHorizon: Rgb(200, 208, 216), Fog: Rgb(200, 208, 216), FogStart: 160f, FogEnd: 900f,
             Ambient: Rgb(112, 114, 122), Sun: Rgb(245, 240, 230), SunYawDegrees: 210f, SunPitchDegrees: 45f),
-        Autocross = new CircuitDesign("FS Germany autocross", HockenheimAutocrossLap, 10f, 2.5f, [new SlalomSpec(2, 14f, 5, 10f)], AutocrossPace),
+        Autocross = new CircuitDesign("FS Germany autocross", HockenheimAutocrossLap, 10f, 2.5f, [new SlalomPlace(2, 14f, 5, 10f)], AutocrossPace),
         Endurance = new CircuitDesign("FS Germany endurance", HockenheimEnduranceLap, 12f, 2.5f, [], EndurancePace),
         Dress = (centre, size, seed) =>
         {
@@ -144,7 +144,7 @@ public sealed partial class Venue
             Grass: Rgb(76, 142, 62), Asphalt: Rgb(60, 62, 68), Paddock: Rgb(90, 92, 98), Kerb: Rgb(230, 200, 30),
             SkyZenith: Rgb(40, 105, 215), SkyHorizon: Rgb(176, 206, 238), Fog: Rgb(176, 206, 238), FogStart: 260f, FogEnd: 1350f,
             Ambient: Rgb(98, 106, 122), Sun: Rgb(255, 250, 236), SunYawDegrees: 160f, SunPitchDegrees: 55f),
-        Autocross = new CircuitDesign("FS Austria autocross", RedBullRingAutocrossLap, 10f, 2.5f, [new SlalomSpec(0, 20f, 4, 9f)], AutocrossPace),
+        Autocross = new CircuitDesign("FS Austria autocross", RedBullRingAutocrossLap, 10f, 2.5f, [new SlalomPlace(0, 20f, 4, 9f)], AutocrossPace),
         Endurance = new CircuitDesign("FS Austria endurance", RedBullRingEnduranceLap, 12f, 2.5f, [], EndurancePace),
         Dress = (centre, size, seed) =>
         {
@@ -168,7 +168,7 @@ public sealed partial class Venue
             Grass: Rgb(118, 128, 70), Asphalt: Rgb(66, 66, 68), Paddock: Rgb(96, 94, 92), Kerb: Rgb(30, 80, 200),
             SkyZenith: Rgb(96, 130, 176), SkyHorizon: Rgb(212, 206, 196), Fog: Rgb(212, 206, 196), FogStart: 150f, FogEnd: 1100f,
             Ambient: Rgb(116, 110, 104), Sun: Rgb(255, 232, 200), SunYawDegrees: 250f, SunPitchDegrees: 35f),
-        Autocross = new CircuitDesign("FS Czech Republic autocross", MostAutocrossLap, 10f, 2.5f, [new SlalomSpec(10, 12f, 4, 10f)], AutocrossPace),
+        Autocross = new CircuitDesign("FS Czech Republic autocross", MostAutocrossLap, 10f, 2.5f, [new SlalomPlace(10, 12f, 4, 10f)], AutocrossPace),
         Endurance = new CircuitDesign("FS Czech Republic endurance", MostEnduranceLap, 12f, 2.5f, [], EndurancePace),
         Dress = (centre, size, seed) =>
         {
