@@ -53,7 +53,8 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static byte[] Premultiply(byte[] rgba)
+    /// <summary>Straight-alpha RGBA pixels as the premultiplied ones the GPU blends.</summary>
+    internal static byte[] Premultiply(byte[] rgba)
     {
         var result = new byte[rgba.Length];
         for (var i = 0; i < rgba.Length; i += 4)

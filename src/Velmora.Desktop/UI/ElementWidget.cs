@@ -114,24 +114,11 @@ internal sealed class ElementWidget : Panel
         if (_layout.Width != width) _layout.Width = width;
 
         var size = _layout.Size;
-        var fraction = Fraction(text.Alignment);
+        var fraction = text.Alignment.Fraction();
         var alignment = fraction.X switch { 0f => TextHorizontalAlignment.Left, 1f => TextHorizontalAlignment.Right, _ => TextHorizontalAlignment.Center };
         // Lines are aligned about the position: the left edge, the middle or the right edge of the box.
         var x = rect.X + rect.Width * fraction.X;
         var y = rect.Y + (rect.Height - size.Y) * fraction.Y;
         context.DrawRichText(_layout, new XnaVector2(MathF.Round(x), MathF.Round(y)), UiResources.Premultiply(color), null, 0f, 0f, alignment);
     }
-
-    private static XnaVector2 Fraction(TextAnchor anchor) => anchor switch
-    {
-        TextAnchor.TopLeft => new(0f, 0f),
-        TextAnchor.TopCenter => new(0.5f, 0f),
-        TextAnchor.TopRight => new(1f, 0f),
-        TextAnchor.MiddleLeft => new(0f, 0.5f),
-        TextAnchor.MiddleCenter => new(0.5f, 0.5f),
-        TextAnchor.MiddleRight => new(1f, 0.5f),
-        TextAnchor.BottomLeft => new(0f, 1f),
-        TextAnchor.BottomCenter => new(0.5f, 1f),
-        _ => new(1f, 1f),
-    };
 }

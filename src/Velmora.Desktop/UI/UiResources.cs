@@ -60,7 +60,7 @@ internal sealed class UiResources : IDisposable
         }
         if (entry.Version != picture.Version || entry.Version < 0)
         {
-            entry.Gpu.SetData(Premultiplied(picture.Pixels));
+            entry.Gpu.SetData(TextureCache.Premultiply(picture.Pixels));
             entry.Version = picture.Version;
         }
         entry.LastUsed = _frame;
@@ -84,20 +84,6 @@ internal sealed class UiResources : IDisposable
     {
         var a = Math.Clamp(c.A, 0f, 1f);
         return new XnaColor(c.R * a, c.G * a, c.B * a, a);
-    }
-
-    private static byte[] Premultiplied(byte[] rgba)
-    {
-        var result = new byte[rgba.Length];
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            var a = rgba[i + 3];
-            result[i] = (byte)((rgba[i] * a + 127) / 255);
-            result[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            result[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            result[i + 3] = a;
-        }
-        return result;
     }
 
     public void Dispose()

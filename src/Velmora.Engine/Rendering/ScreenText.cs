@@ -4,6 +4,23 @@ namespace Velmora.Engine;
 
 public enum TextAnchor { TopLeft, TopCenter, TopRight, MiddleLeft, MiddleCenter, MiddleRight, BottomLeft, BottomCenter, BottomRight }
 
+public static class TextAnchors
+{
+    /// <summary>Where the anchor sits in a rectangle: (0,0) top-left to (1,1) bottom-right.</summary>
+    public static Vector2 Fraction(this TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.TopLeft => new(0f, 0f),
+        TextAnchor.TopCenter => new(0.5f, 0f),
+        TextAnchor.TopRight => new(1f, 0f),
+        TextAnchor.MiddleLeft => new(0f, 0.5f),
+        TextAnchor.MiddleCenter => new(0.5f, 0.5f),
+        TextAnchor.MiddleRight => new(1f, 0.5f),
+        TextAnchor.BottomLeft => new(0f, 1f),
+        TextAnchor.BottomCenter => new(0.5f, 1f),
+        _ => new(1f, 1f),
+    };
+}
+
 /// <summary>
 /// A line of text drawn over the scene, for readouts such as the speed. Position is a fraction of the
 /// screen (0,0 top-left, 1,1 bottom-right) and the anchor says which point of the text sits there;

@@ -63,7 +63,7 @@ public sealed class RectTransform : Component
     /// <summary>Anchors and pivot at one point of the parent (a corner, an edge's middle or the centre).</summary>
     public RectTransform Place(TextAnchor at, Vector2 position, Vector2 size)
     {
-        var point = UiLayout.Fraction(at);
+        var point = at.Fraction();
         AnchorMin = AnchorMax = Pivot = point;
         AnchoredPosition = position;
         SizeDelta = size;

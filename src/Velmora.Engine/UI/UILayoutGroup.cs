@@ -88,7 +88,7 @@ public abstract class UILinearLayoutGroup : UILayoutGroup
         }
         if (children.Count > 1) total += Spacing * (children.Count - 1);
 
-        var align = UiLayout.Fraction(ChildAlignment);
+        var align = ChildAlignment.Fraction();
         var cursor = _vertical
             ? inner.Y + MathF.Max(0, inner.Height - total) * align.Y
             : inner.X + MathF.Max(0, inner.Width - total) * align.X;
@@ -141,7 +141,7 @@ public sealed class UIGridLayoutGroup : UILayoutGroup
         var rows = (children.Count + columns - 1) / columns;
         var width = used * CellSize.X + Math.Max(0, used - 1) * Spacing.X;
         var height = rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
-        var align = UiLayout.Fraction(ChildAlignment);
+        var align = ChildAlignment.Fraction();
         var x0 = inner.X + MathF.Max(0, inner.Width - width) * align.X;
         var y0 = inner.Y + MathF.Max(0, inner.Height - height) * align.Y;
         for (var i = 0; i < children.Count; i++)

@@ -27,18 +27,6 @@ internal readonly record struct UiResolved(Canvas? Canvas, UiRect Layout, UiRect
 /// <summary>The layout rules shared by single look-ups and the per-frame walk over all elements.</summary>
 internal static class UiLayout
 {
-    public static Vector2 Fraction(TextAnchor anchor) => anchor switch
-    {
-        TextAnchor.TopLeft => new(0f, 0f),
-        TextAnchor.TopCenter => new(0.5f, 0f),
-        TextAnchor.TopRight => new(1f, 0f),
-        TextAnchor.MiddleLeft => new(0f, 0.5f),
-        TextAnchor.MiddleCenter => new(0.5f, 0.5f),
-        TextAnchor.MiddleRight => new(1f, 0.5f),
-        TextAnchor.BottomLeft => new(0f, 1f),
-        TextAnchor.BottomCenter => new(0.5f, 1f),
-        _ => new(1f, 1f),
-    };
 
     /// <summary>The top-most canvas above or at the transform; nested canvases are plain elements.</summary>
     public static Canvas? RootCanvasOf(Transform transform)
