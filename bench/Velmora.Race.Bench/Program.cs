@@ -12,7 +12,7 @@ using static Velmora.Game.RaceTrackManager;
 // Times are the race record's, shown in seconds (the skidpad's is the mean of its two halves).
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var events = AllEvents.ToList();
-var cars = Enumerable.Range(0, CarSpec.All.Count).ToList();
+var cars = Enumerable.Range(0, CarSetup.All.Count).ToList();
 var paces = new List<float> { 1f };
 var mistake = DrivingMistake.None;
 for (var i = 0; i + 1 < args.Length; i += 2)

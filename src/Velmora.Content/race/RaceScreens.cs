@@ -188,7 +188,7 @@ public static class RaceScreens
         race.personalBestBadImage = Mark(marks, "PersonalBestBad", "No personal best", Bad, 52);
 
         var objectives = Ui.Element(box, "Objectives").At(TextAnchor.TopRight, -20, 220, 400, 270);
-        var car = CarSpec.All[RaceManager.StoryCar[discipline]].Name;
+        var car = CarSetup.All[RaceManager.StoryCar[discipline]].Name;
         race.playWithBackgroundImage = Mark(objectives, "PlayWith", $"Drive {car}", Bad, 0);
         race.makeTimeImage = Mark(objectives, "MakeTime", $"Make {RaceTimeText.Format(RaceManager.StoryTime[discipline])}", Bad, 52);
         race.coneKnockImage = Mark(objectives, "ConeKnock", discipline == DynamicEvent.Endurance ? "Fewer than 8 cones" : "No cones", Bad, 104);

@@ -78,7 +78,7 @@ public sealed class EventMenu : Behaviour
     {
         if (Game is not { } game) return;
         game.PrevCarIndex = game.ActiveCarIndex;
-        game.ActiveCarIndex = (game.ActiveCarIndex + step + CarSpec.All.Count) % CarSpec.All.Count;
+        game.ActiveCarIndex = (game.ActiveCarIndex + step + CarSetup.All.Count) % CarSetup.All.Count;
         ShowCar();
         MenuSound.Click(Runtime);
     }
@@ -86,7 +86,7 @@ public sealed class EventMenu : Behaviour
     private void ShowCar()
     {
         var index = Game?.ActiveCarIndex ?? 0;
-        var setup = CarSpec.All[index];
+        var setup = CarSetup.All[index];
         if (carText is not null) carText.Text = index == 0 ? "Your car" : setup.Name;
         if (characterText is not null) characterText.Text = setup.Character;
     }

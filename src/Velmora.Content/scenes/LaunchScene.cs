@@ -34,7 +34,7 @@ public static class LaunchScene
     public static void Apply(LaunchChoice choice)
     {
         if (GameManager.Instance is not { } game) return;
-        game.ActiveCarIndex = game.SelectedCar = Math.Clamp(choice.Car, 0, CarSpec.All.Count - 1);
+        game.ActiveCarIndex = game.SelectedCar = Math.Clamp(choice.Car, 0, CarSetup.All.Count - 1);
         if (choice.Event is not { } eventName) return;
         Select(eventName);
         game.SelectedGameMode = choice.ModeFor(eventName);

@@ -31,7 +31,7 @@ public static class CarFactory
     public static GameObject BuildAll(GameRuntime runtime, int chosen, Vector3 position, Quaternion rotation)
     {
         var cars = runtime.CreateObject(CameraController.CarsObjectName);
-        for (var index = 0; index < CarSpec.All.Count; index++)
+        for (var index = 0; index < CarSetup.All.Count; index++)
         {
             var car = Build(runtime, cars.Transform, index);
             car.Transform.Position = position;
@@ -44,7 +44,7 @@ public static class CarFactory
     /// <summary>One car, its root on the ground between the axles, facing −Z.</summary>
     public static GameObject Build(GameRuntime runtime, Transform parent, int index)
     {
-        var setup = CarSpec.All[index];
+        var setup = CarSetup.All[index];
         var custom = index == 0;
         var root = runtime.CreateObject(setup.Name, parent);
         root.Tag = CarTag;
@@ -148,7 +148,7 @@ public static class CarFactory
 
     private static WheelCollider Wheel(GameRuntime runtime, GameObject root, int corner, int index, CarLivery? livery, ItemOnCarHandler? handler)
     {
-        var setup = CarSpec.All[index];
+        var setup = CarSetup.All[index];
         var front = corner < 2;
         var left = corner % 2 == 0;
         var wheelObject = runtime.CreateObject(WheelNames[corner], root.Transform);

@@ -69,7 +69,7 @@ public sealed class RaceSceneTests
         for (var i = 0; i < 8; i++)
         {
             var car = cars.Transform.GetChild(i).GameObject;
-            Assert.Equal(CarSpec.All[i].Name, car.Name);
+            Assert.Equal(CarSetup.All[i].Name, car.Name);
             Assert.Equal(i == 2, car.ActiveSelf);
             Assert.Equal(CourseTags.Car, car.Tag);
             var watcher = car.GetComponent<Car>()!;

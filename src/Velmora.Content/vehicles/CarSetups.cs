@@ -6,7 +6,7 @@ namespace Velmora.Content;
 /// What a car's editor set-up holds: mass, torque curve, gearing, top speed, brakes, steering, drift and
 /// downforce. Each car has its own character so that every discipline has its own best car.
 /// </summary>
-public sealed record CarSpec(
+public sealed record CarSetup(
     string Name,
     float Mass,
     (float Kmh, float Torque)[] TorqueCurve,
@@ -22,7 +22,7 @@ public sealed record CarSpec(
     public Curve MotorTorque => new(TorqueCurve);
 
     /// <summary>Car index 0 is the custom car, 1 to 7 the ready-made cars "VLM07" down to "VLM01".</summary>
-    public static IReadOnlyList<CarSpec> All { get; } =
+    public static IReadOnlyList<CarSetup> All { get; } =
     [
         new("CustomCar", 265f, [(0f, 190f), (50f, 270f), (185f, 0f)], 4.0f, 190f, 1500f, 31f, 0.6f, 1.0f, 1.0f,
             "the team's own car; its wings decide its downforce"),
