@@ -147,30 +147,6 @@ internal sealed class CourseDryRun
         }
     }
 
-    /// <summary>Separating-axis test of two convex quadrilaterals.</summary>
-    public static bool Overlaps(Vector2[] a, Vector2[] b)
-    {
-        foreach (var polygon in new[] { a, b })
-            for (var i = 0; i < polygon.Length; i++)
-            {
-                var edge = polygon[(i + 1) % polygon.Length] - polygon[i];
-                var axis = new Vector2(-edge.Y, edge.X);
-                var (minA, maxA) = Project(a, axis);
-                var (minB, maxB) = Project(b, axis);
-                if (maxA < minB || maxB < minA) return false;
-            }
-        return true;
-    }
-
-    private static (float, float) Project(Vector2[] points, Vector2 axis)
-    {
-        float min = float.MaxValue, max = float.MinValue;
-        foreach (var p in points)
-        {
-            var d = Vector2.Dot(p, axis);
-            min = MathF.Min(min, d);
-            max = MathF.Max(max, d);
-        }
-        return (min, max);
-    }
+    /// <summary>The course's own separating-axis test of two convex quadrilaterals.</summary>
+    public static bool Overlaps(Vector2[] a, Vector2[] b) => CourseVolume.Overlap(a, b);
 }
