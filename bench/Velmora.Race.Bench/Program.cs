@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Velmora.Content;
 using Velmora.Engine;
@@ -84,44 +83,34 @@ internal static class RaceBench
 
     public static BenchResult Run(DynamicEventName eventName, int car, float speedFactor, DrivingMistake mistake)
     {
-        var watch = Stopwatch.StartNew();
         var store = LocalStore.InMemory();
         store.SetString(GameManager.StartupMarkerKey, "yes");
-        using var host = HeadlessHost.CreateForTests(RaceScenes.Register(new SceneRegistry()), store);
-        var game = host.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
-        game.ActiveCarIndex = game.SelectedCar = car;
-        game.SelectedGameMode = (int)eventName < 4 ? GameMode.Quick : GameMode.Story;
-        game.SelectedStory = (int)eventName < 4 ? null : StoryManager.Competitions[(int)eventName / 4 - 1].Name;
-        Select(eventName);
-        host.LoadScene(eventName.ToString());
-        var layout = TrackLayouts.For(eventName);
-        Autopilot.Drive(host.Runtime, layout, mistake, speedFactor);
-        var race = host.Runtime.FindObjectOfType<RaceManager>()!;
-        var limit = DisciplineOf(eventName) == DynamicEvent.Endurance ? 1500 : 400;
-        var start = host.GameSeconds;
-        var pilot = host.Runtime.FindObjectOfType<Autopilot>()!;
-        if (TraceSeconds > 0)
-        {
-            var chosen = host.Runtime.Find("Cars")!.Transform.GetChild(car).GameObject;
-            chosen.AddComponent(new TriggerLog { Race = race, From = start, Host = host });
-        }
-        var nextTrace = 0.0;
-        var finished = host.RunUntil(() =>
-        {
-            if (TraceSeconds > 0 && host.GameSeconds - start >= nextTrace && pilot.Car is { } c)
+        var services = new RuntimeServices(RaceScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(), new RandomSource(1),
+            new ManualClock(DateTime.Now), Settings.Empty);
+        RaceManager? race = null;
+        Autopilot? pilot = null;
+        double start = 0, nextTrace = 0;
+        var run = RaceRunner.Run(new RaceRunOptions(eventName, car, Mistake: mistake, Pace: speedFactor), services,
+            setUp: runtime =>
             {
+                race = runtime.FindObjectOfType<RaceManager>();
+                if (TraceSeconds > 0)
+                    runtime.Find("Cars")!.Transform.GetChild(car).GameObject.AddComponent(new TriggerLog { Race = race });
+            },
+            watch: host =>
+            {
+                pilot ??= host.Runtime.FindObjectOfType<Autopilot>();
+                if (start == 0) start = host.GameSeconds;
+                if (TraceSeconds <= 0 || host.GameSeconds - start < nextTrace || pilot?.Car is not { } c || race is null) return;
                 nextTrace += TraceSeconds;
                 var v = c.GetComponent<Rigidbody>()!.Velocity;
                 var input = host.Runtime.Input;
                 Console.WriteLine($"  t {host.GameSeconds - start,6:0.0} at {c.Transform.Position.X,7:0.0} {c.Transform.Position.Z,7:0.0} v {v.Length(),5:0.0} route {pilot.Progress,6:0.0} m off by {pilot.CrossTrackError,5:0.00} laps {race.Laps} tilt {input.Acceleration.X,5:0.00} gas {(input.IsPedalHeld(PedalRole.Accelerator) ? 1 : 0)} brake {(input.IsPedalHeld(PedalRole.Brake) ? 1 : 0)} understeer {pilot.Understeer:0.00} grip {pilot.Grip:0.00} dnf {race.DNF}");
-            }
-            return race.FinishedRace is not null;
-        }, limit);
-        var record = race.FinishedRace;
-        var dnf = race.DNF ? host.Runtime.FindObjectOfType<RaceManager>()!.dnfText?.Text ?? "dnf" : "";
-        return new BenchResult(eventName, car, speedFactor, finished, dnf, record?.Time ?? race.RaceTime, record?.CorrectedTime ?? TimeSpan.Zero,
-            race.SkidpadFirstHalfTime, record?.SkidpadLeftCircleTime ?? TimeSpan.Zero, race.KnockedConesCount, race.TrackLeavesCount, race.Laps,
-            host.GameSeconds - start, watch.Elapsed.TotalSeconds, pilot.Grip, pilot.Understeer);
+            });
+        static TimeSpan Ticks(long? ticks) => ticks is { } t ? new TimeSpan(t) : TimeSpan.Zero;
+        return new BenchResult(eventName, car, speedFactor, run.Finished, run.Dnf ? run.DnfMessage : "", Ticks(run.TimeTicks), Ticks(run.CorrectedTicks),
+            Ticks(run.RightTicks), Ticks(run.LeftTicks), run.Cones, run.TrackLeaves, run.Laps, run.SimSeconds, run.WallSeconds,
+            pilot?.Grip ?? 0f, pilot?.Understeer ?? 0f);
     }
 }
 
@@ -129,13 +118,11 @@ internal static class RaceBench
 internal sealed class TriggerLog : Behaviour
 {
     public RaceManager? Race;
-    public double From;
-    public HeadlessHost? Host;
 
     protected override void OnTriggerEnter(GameObject other)
     {
         if (other.Tag is "Untagged" && !other.Name.StartsWith("left_") && !other.Name.StartsWith("right_") && !other.Name.Contains("Line") && !other.Name.Contains("Lap")) return;
         var p = GameObject.Transform.Position;
-        Console.WriteLine($"    enter {other.Name} ({other.Tag}) at t {Host!.GameSeconds - From:0.00} pos {p.X:0.0} {p.Z:0.0} laps {Race!.Laps} dnf {Race.DNF} leaves {Race.TrackLeavesCount} cones {Race.KnockedConesCount}");
+        Console.WriteLine($"    enter {other.Name} ({other.Tag}) at t {Runtime.Time.TimeSinceStart:0.00} pos {p.X:0.0} {p.Z:0.0} laps {Race!.Laps} dnf {Race.DNF} leaves {Race.TrackLeavesCount} cones {Race.KnockedConesCount}");
     }
 }

@@ -8,8 +8,9 @@ using static Velmora.Game.RaceTrackManager;
 namespace Velmora.Content;
 
 /// <summary>What one headless race should be: the event, the car, the mode and who drives.</summary>
+/// <param name="Pace">The autopilot's speed factor: 1 drives the route's speeds, more pushes harder.</param>
 public sealed record RaceRunOptions(DynamicEventName Event, int Car, GameMode? Mode = null, bool Autopilot = true,
-    DrivingMistake Mistake = DrivingMistake.None)
+    DrivingMistake Mistake = DrivingMistake.None, float Pace = 1f)
 {
     /// <summary>Game seconds after which a race that has not ended is given up.</summary>
     public double GameSecondsLimit => DisciplineOf(Event) == DynamicEvent.Endurance ? 1500 : 400;
@@ -59,7 +60,7 @@ public static class RaceRunner
         host.LoadScene(LaunchScene.Name);
         host.RunUntil(() => host.Runtime.CurrentScene == options.Event.ToString(), 5);
         setUp?.Invoke(host.Runtime);
-        if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake);
+        if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake, options.Pace);
 
         var race = host.Runtime.FindObjectOfType<RaceManager>()
             ?? throw new InvalidOperationException($"The scene {options.Event} has no race controller.");
