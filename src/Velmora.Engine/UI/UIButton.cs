@@ -5,6 +5,42 @@ public sealed class UIButton : UISelectable
 {
     public event Action? Click;
 
+    /// <summary>
+    /// What the button calls, as the scene wired it: the handler's name ("Play_Click"), the name of the
+    /// class that owns it ("PlayMenuManager") and the argument it passes, if any. Tools that press
+    /// buttons by what they do (the scripted player) find them by these.
+    /// </summary>
+    public string? Handler { get; set; }
+
+    public string? HandlerOwner { get; set; }
+
+    public string? HandlerArgument { get; set; }
+
+    /// <summary>"Owner.Handler", or the bare handler name when the owner is unknown.</summary>
+    public string? QualifiedHandler => Handler is null ? null : HandlerOwner is null ? Handler : $"{HandlerOwner}.{Handler}";
+
+    /// <summary>Wires a handler method and records its name and owner (lambdas are wired but not named).</summary>
+    public UIButton OnClick(Action handler)
+    {
+        Click += handler;
+        if (Handler is null && !handler.Method.Name.Contains('<'))
+        {
+            Handler = handler.Method.Name;
+            HandlerOwner = handler.Target?.GetType().Name ?? handler.Method.DeclaringType?.Name;
+        }
+        return this;
+    }
+
+    /// <summary>Wires a handler that takes the short word the scene sets ("skidpad", "FS East", "garage").</summary>
+    public UIButton OnClick(Action<string> handler, string argument)
+    {
+        Click += () => handler(argument);
+        Handler = handler.Method.Name;
+        HandlerOwner = handler.Target?.GetType().Name ?? handler.Method.DeclaringType?.Name;
+        HandlerArgument = argument;
+        return this;
+    }
+
     /// <summary>Clicks the button as the player would: only when it is interactable. A handler's exception is reported, not thrown.</summary>
     public bool PerformClick()
     {

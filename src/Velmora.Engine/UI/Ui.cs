@@ -62,8 +62,17 @@ public static class Ui
     {
         var o = Image(parent, name, null, color ?? ButtonColor);
         var button = o.AddComponent<UIButton>();
-        if (onClick is not null) button.Click += onClick;
+        if (onClick is not null) button.OnClick(onClick);
         Text(o, "Text", label, fontSize).RectTransform.Stretch(new UiPadding(8, 4, 8, 4));
+        return o;
+    }
+
+    /// <summary>A button whose handler takes the short word the scene passes it.</summary>
+    public static GameObject Button(GameObject parent, string name, string label, Action<string> onClick, string argument,
+        Color? color = null, float fontSize = 24f)
+    {
+        var o = Button(parent, name, label, null, color, fontSize);
+        o.GetComponent<UIButton>()!.OnClick(onClick, argument);
         return o;
     }
 
