@@ -5,15 +5,12 @@ using Velmora.Engine;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Starts the game in a window: reads the command line, opens the data folder, settings, local store and
-/// web transport, starts the game's own web service unless one is configured, runs the window until
-/// it closes and saves the store. The caller supplies the scenes;
+/// Starts the game in a window: reads the command line, builds the run's services (<see cref="GameComposition"/>),
+/// runs the window until it closes and saves the store. The caller supplies the scenes;
 /// the renderer check scene is always there as well.
 /// </summary>
 public static class DesktopHost
 {
-    public const string LogFileName = "velmora.log";
-
     public static int Run(string[] args, SceneRegistry scenes, string defaultScene)
     {
         DesktopOptions options;
@@ -61,31 +58,33 @@ public static class DesktopHost
             return 2;
         }
 
-        var dataDir = DataFolder.Resolve(options.DataDir);
-        var log = GameLog.ToStandardError();
-        using var logFile = OpenLogFile(Path.Combine(dataDir, LogFileName));
-        if (logFile is not null) log.AddSink((level, line) => logFile.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{level}] {line}"));
-        log.Info($"data folder {dataDir}");
-
-        var settings = Settings.Load(Path.Combine(dataDir, "settings.json"), log);
-        var service = WebServiceHosting.StartAsync(settings, dataDir, log).GetAwaiter().GetResult();
-        using var store = SqliteLocalStore.Open(Path.Combine(dataDir, SqliteLocalStore.FileName), log);
-        using var web = new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds)));
-        var runtime = new GameRuntime(new RuntimeServices(scenes, store, web, log, new RandomSource(), new SystemClock(), settings));
+        GameComposition composition;
         try
         {
-            using var game = new VelmoraGame(runtime, options, firstScene, log);
-            game.Run();
-            log.Info($"closed after {runtime.Time.FrameCount} frames and {runtime.Time.RealtimeSinceStartup:0.0} s");
-            store.Save();
-            ExitIfShutdownHangs(game.ExitCode, log);
-            return game.ExitCode;
+            composition = GameComposition.Create(new CompositionOptions { DataDir = options.DataDir }, scenes);
         }
-        finally
+        catch (IOException e)
         {
-            runtime.Shutdown();
-            store.Save();
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (composition)
+        {
+            var log = composition.Log;
+            var runtime = new GameRuntime(composition.Services);
+            try
+            {
+                using var game = new VelmoraGame(runtime, options, firstScene, log);
+                game.Run();
+                log.Info($"closed after {runtime.Time.FrameCount} frames and {runtime.Time.RealtimeSinceStartup:0.0} s");
+                composition.Store.Save();
+                ExitIfShutdownHangs(game.ExitCode, log);
+                return game.ExitCode;
+            }
+            finally
+            {
+                runtime.Shutdown();
+            }
         }
     }
 
@@ -121,18 +120,5 @@ public static class DesktopHost
         var mode = options.Mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
         choice = new LaunchChoice(eventName, options.Car ?? 0, mode);
         return true;
-    }
-
-    private static StreamWriter? OpenLogFile(string path)
-    {
-        try
-        {
-            return new StreamWriter(path, append: false) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"the log file {path} could not be opened: {e.Message}");
-            return null;
-        }
     }
 }

@@ -50,30 +50,31 @@ public static class RaceCommand
         if (eventText is null || car is null) return Fail("--event and --car are needed.");
         if (!LaunchChoice.TryParseEvent(eventText, out var eventName)) return Fail($"There is no event named '{eventText}'; see --list-events.");
 
-        var log = new GameLog();
-        log.AddSink((level, line) => { if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {line}"); });
-        var folder = dataDir is null ? null : DataFolder.Resolve(dataDir);
-        var settings = Settings.Load(folder is null ? null : Path.Combine(folder, "settings.json"), log);
-        // A simulated run talks to a service only when one is named; it never starts one of its own.
-        Database.webPage = settings.Get(Database.WebPageSetting) is { Length: > 0 } address ? address.TrimEnd('/') : WebServiceHosting.Offline;
-        using var store = folder is null ? null : SqliteLocalStore.Open(Path.Combine(folder, SqliteLocalStore.FileName), log);
-        using var web = new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds)));
-        var services = new RuntimeServices(GameScenes.Register(new SceneRegistry()), (ILocalStore?)store ?? StartedStore(), web, log,
-            new RandomSource(), new SystemClock(), settings);
-
-        var gameMode = mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
-        var result = RaceRunner.Run(new RaceRunOptions(eventName, car.Value, gameMode, autopilot), services);
-        store?.Save();
-        Console.WriteLine(result.ToJson());
-        return 0;
-    }
-
-    /// <summary>A throw-away store that already counts as started, so the first start does not wipe anything that matters.</summary>
-    private static LocalStore StartedStore()
-    {
-        var store = LocalStore.InMemory();
-        store.SetString(GameManager.StartupMarkerKey, "yes");
-        return store;
+        GameComposition composition;
+        try
+        {
+            // A simulated run talks to a service only when one is named; it never starts one of its own.
+            composition = GameComposition.Create(new CompositionOptions
+            {
+                DataDir = dataDir,
+                InMemoryStore = dataDir is null,
+                HostService = false,
+                LogToFile = false,
+                QuietLog = true,
+            }, GameScenes.Register(new SceneRegistry()));
+        }
+        catch (IOException e)
+        {
+            return Fail(e.Message);
+        }
+        using (composition)
+        {
+            var gameMode = mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
+            var result = RaceRunner.Run(new RaceRunOptions(eventName, car.Value, gameMode, autopilot), composition.Services);
+            composition.Store.Save();
+            Console.WriteLine(result.ToJson());
+            return 0;
+        }
     }
 
     private static int Fail(string message)

@@ -27,9 +27,9 @@ public static class UiCheck
         var scene = Arg(args, "--scene") ?? SceneName;
         scenes ??= new SceneRegistry();
         if (!scenes.Contains(SceneName)) scenes.Add(SceneName, Build);
-        var log = GameLog.ToStandardError();
-        var runtime = new GameRuntime(new RuntimeServices(scenes, LocalStore.InMemory(),
-            new HttpWebTransport(), log, new RandomSource(1), new SystemClock(), Settings.Empty));
+        using var composition = GameComposition.Create(new CompositionOptions { InMemoryStore = true, HostService = false }, scenes);
+        // A seeded run draws the same screens every time.
+        var runtime = new GameRuntime(composition.Services with { Random = new RandomSource(1) });
         using var game = new CheckGame(runtime, scene, output, int.Parse(size[0]), int.Parse(size[1]), frames);
         game.Run();
         runtime.Shutdown();

@@ -20,3 +20,15 @@ public sealed class ManualClock : IClock
 
     public void Advance(TimeSpan by) => Now += by;
 }
+
+/// <summary>The system clock moved by an offset, so a scripted run can skip ahead to the next day without waiting for it.</summary>
+public sealed class AdjustableClock : IClock
+{
+    private long _offsetTicks;
+
+    public DateTime Now => DateTime.Now + Offset;
+
+    public TimeSpan Offset => TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+}

@@ -1,0 +1,128 @@
+using Velmora.Desktop;
+using Velmora.Engine;
+using Velmora.Game;
+using Xunit;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>The game's service address is one static, so these run one after another in this class.</summary>
+public class CompositionTests
+{
+    public enum Folder { Given, Temporary, None }
+
+    public enum Service { Offline, Configured, Hosted }
+
+    public static TheoryData<string, CompositionOptions, string?, Folder, Service> Cases => new()
+    {
+        { "window", new CompositionOptions(), null, Folder.Given, Service.Hosted },
+        { "window, service named", new CompositionOptions(), "http://127.0.0.2:9/", Folder.Given, Service.Configured },
+        { "window, offline by setting", new CompositionOptions(), "offline", Folder.Given, Service.Offline },
+        { "race runner with a folder", new CompositionOptions { HostService = false }, null, Folder.Given, Service.Offline },
+        { "race runner with a folder, service named", new CompositionOptions { HostService = false }, "http://127.0.0.2:9/", Folder.Given, Service.Configured },
+        { "race runner", new CompositionOptions { InMemoryStore = true, HostService = false, DataDir = null }, null, Folder.None, Service.Offline },
+        { "scripted player", new CompositionOptions { TemporaryData = true, DataDir = null }, null, Folder.Temporary, Service.Hosted },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Options_choose_the_store_the_folder_and_the_service(string run, CompositionOptions options, string? configuredService, Folder folder, Service service)
+    {
+        var given = DesktopProcess.TempDir();
+        if (folder == Folder.Given) options = options with { DataDir = given };
+        if (configuredService is not null)
+            File.WriteAllText(Path.Combine(given, GameComposition.SettingsFileName), $$"""{ "{{Database.WebPageSetting}}": "{{configuredService}}" }""");
+
+        string? usedFolder;
+        using (var composition = GameComposition.Create(options, new SceneRegistry()))
+        {
+            usedFolder = composition.DataFolder;
+            switch (folder)
+            {
+                case Folder.Given:
+                    Assert.Equal(Path.GetFullPath(given), usedFolder);
+                    Assert.True(File.Exists(Path.Combine(given, SqliteLocalStore.FileName)), run);
+                    break;
+                case Folder.Temporary:
+                    Assert.NotNull(usedFolder);
+                    Assert.True(File.Exists(Path.Combine(usedFolder, SqliteLocalStore.FileName)), run);
+                    break;
+                case Folder.None:
+                    Assert.Null(usedFolder);
+                    Assert.IsNotType<SqliteLocalStore>(composition.Store);
+                    Assert.True(composition.Store.HasKey(GameManager.StartupMarkerKey), "an in-memory run counts as started");
+                    break;
+            }
+            Assert.Same(composition.Store, composition.Services.Store);
+            Assert.Same(composition.Web, composition.Services.Web);
+            Assert.Same(composition.Clock, composition.Services.Clock);
+
+            switch (service)
+            {
+                case Service.Offline: Assert.Equal(WebServiceHosting.Offline, Database.webPage); break;
+                case Service.Configured: Assert.Equal(configuredService!.TrimEnd('/'), Database.webPage); break;
+                case Service.Hosted:
+                    Assert.StartsWith("http://127.0.0.1:", Database.webPage);
+                    Assert.True(File.Exists(Path.Combine(usedFolder!, WebServiceHosting.ServerFileName)), run);
+                    Assert.False(Get(composition.Web, Database.GetURL("nosuchscript")).NetworkError, "the hosted service answers");
+                    break;
+            }
+        }
+        if (folder == Folder.Temporary) Assert.False(Directory.Exists(usedFolder), "the temporary folder is deleted");
+    }
+
+    [Fact]
+    public void Dispose_saves_the_store_and_stops_the_hosted_service_and_the_log_file_tells_the_folder()
+    {
+        var dir = DesktopProcess.TempDir();
+        string address;
+        using (var composition = GameComposition.Create(new CompositionOptions { DataDir = dir }, new SceneRegistry()))
+        {
+            composition.Store.SetInt("coins", 42);
+            address = Database.webPage;
+        }
+
+        using (var reopened = SqliteLocalStore.Open(Path.Combine(dir, SqliteLocalStore.FileName), new GameLog()))
+            Assert.Equal(42, reopened.GetInt("coins"));
+        using (var transport = new HttpWebTransport(TimeSpan.FromSeconds(5)))
+            Assert.True(Get(transport, address + "/nosuchscript").NetworkError, "the service stopped");
+        Assert.Contains($"data folder {Path.GetFullPath(dir)}", File.ReadAllText(Path.Combine(dir, GameComposition.LogFileName)));
+    }
+
+    [Fact]
+    public void An_unreachable_service_fails_every_request_at_once_and_comes_back_when_switched_on()
+    {
+        using var composition = GameComposition.Create(new CompositionOptions { TemporaryData = true }, new SceneRegistry());
+        var url = Database.GetURL("nosuchscript");
+        composition.Web.Reachable = false;
+        var off = Get(composition.Web, url);
+        Assert.True(off.NetworkError);
+        Assert.Contains("switched off", off.Error);
+        composition.Web.Reachable = true;
+        Assert.False(Get(composition.Web, url).NetworkError);
+    }
+
+    [Theory]
+    [InlineData("a file in the way")]
+    [InlineData("an empty path")]
+    public void A_data_folder_that_cannot_be_used_is_a_clear_error(string problem)
+    {
+        var fileInTheWay = Path.Combine(DesktopProcess.TempDir(), "taken");
+        File.WriteAllText(fileInTheWay, "not a folder");
+        var dataDir = problem == "an empty path" ? "" : fileInTheWay;
+        var error = Assert.Throws<IOException>(() => GameComposition.Create(new CompositionOptions { DataDir = dataDir }, new SceneRegistry()));
+        Assert.Contains("data folder", error.Message);
+    }
+
+    [Fact]
+    public void The_clock_moves_by_what_a_script_advances()
+    {
+        var clock = new AdjustableClock();
+        clock.Advance(TimeSpan.FromDays(1));
+        clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal(TimeSpan.FromHours(26), clock.Offset);
+        Assert.InRange(clock.Now - DateTime.Now, TimeSpan.FromHours(26) - TimeSpan.FromMinutes(1), TimeSpan.FromHours(26) + TimeSpan.FromMinutes(1));
+    }
+
+    private static WebResponse Get(IWebTransport transport, string url) =>
+        transport.SendAsync(WebRequest.Get(url), CancellationToken.None).GetAwaiter().GetResult();
+}
