@@ -58,6 +58,8 @@ public static class DesktopHost
             return 2;
         }
 
+        // Before the service starts, so that a signal during start-up closes the game as well.
+        using var signals = new ShutdownSignals();
         GameComposition composition;
         try
         {
@@ -74,7 +76,7 @@ public static class DesktopHost
             var runtime = new GameRuntime(composition.Services);
             try
             {
-                using var game = new VelmoraGame(runtime, options, firstScene, log);
+                using var game = new VelmoraGame(runtime, options, firstScene, log, signals);
                 game.Run();
                 log.Info($"closed after {runtime.Time.FrameCount} frames and {runtime.Time.RealtimeSinceStartup:0.0} s");
                 composition.Store.Save();

@@ -21,6 +21,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions _options;
     private readonly string _firstScene;
     private readonly GameLog _log;
+    private readonly ShutdownSignals? _signals;
     private readonly DesktopInput _input = new();
     private readonly SceneSnapshot _scene = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -36,8 +37,9 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     private Point _windowedSize;
     private bool _resizing;
 
-    public VelmoraGame(GameRuntime runtime, DesktopOptions options, string firstScene, GameLog log)
+    public VelmoraGame(GameRuntime runtime, DesktopOptions options, string firstScene, GameLog log, ShutdownSignals? signals = null)
     {
+        _signals = signals;
         _runtime = runtime;
         _options = options;
         _firstScene = firstScene;
@@ -79,6 +81,12 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(XnaGameTime gameTime)
     {
+        if (_signals?.Received is { } signal)
+        {
+            _log.Info($"{signal} received: closing the game");
+            Exit();
+            return;
+        }
         var seconds = NextFrameTime();
         _frames++;
         var viewport = GraphicsDevice.Viewport;

@@ -38,45 +38,102 @@ internal static class DesktopProcess
     // xvfb-run -a picks its display number racily: two started at once can take the same one and hang.
     private static readonly SemaphoreSlim OneWindowAtATime = new(1, 1);
 
+    /// <summary>Runs the game to its end (at most a few minutes, against a hung window).</summary>
     public static (int ExitCode, string Output) Run(string workDir, IReadOnlyDictionary<string, string> environment, params string[] gameArgs)
+    {
+        using var game = Start(workDir, environment, gameArgs);
+        if (!game.WaitForExit(TimeSpan.FromMinutes(4))) Assert.Fail($"the game did not finish:\n{game.Output}");
+        return (game.ExitCode, game.Output);
+    }
+
+    /// <summary>Starts the game; the next window starts once this one is disposed.</summary>
+    public static GameWindow Start(string workDir, IReadOnlyDictionary<string, string> environment, params string[] gameArgs)
     {
         var xvfb = XvfbRunOrSkip();
         OneWindowAtATime.Wait();
         try
         {
-            return RunUnderXvfb(xvfb, workDir, environment, gameArgs);
+            var start = new ProcessStartInfo(xvfb)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = workDir,
+            };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Dotnet(), GameAssembly() }.Concat(gameArgs)) start.ArgumentList.Add(a);
+            foreach (var (k, v) in environment) start.Environment[k] = v;
+            return new GameWindow(start, () => OneWindowAtATime.Release());
         }
-        finally
+        catch
         {
             OneWindowAtATime.Release();
+            throw;
         }
     }
 
-    private static (int ExitCode, string Output) RunUnderXvfb(string xvfb, string workDir, IReadOnlyDictionary<string, string> environment, string[] gameArgs)
+    /// <summary>The game running under xvfb-run, with what it printed so far.</summary>
+    public sealed class GameWindow : IDisposable
     {
-        var start = new ProcessStartInfo(xvfb)
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+        private readonly Action _release;
+
+        internal GameWindow(ProcessStartInfo start, Action release)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workDir,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Dotnet(), GameAssembly() }.Concat(gameArgs)) start.ArgumentList.Add(a);
-        foreach (var (k, v) in environment) start.Environment[k] = v;
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        // Only a guard against a hung window; a healthy run takes seconds.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not finish:\n{output}");
+            _release = release;
+            _process = new Process { StartInfo = start };
+            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
         }
-        process.WaitForExit();
-        lock (output) return (process.ExitCode, output.ToString());
+
+        public string Output
+        {
+            get { lock (_output) return _output.ToString(); }
+        }
+
+        public int ExitCode => _process.ExitCode;
+
+        public bool WaitForExit(TimeSpan limit)
+        {
+            if (!_process.WaitForExit(limit)) return false;
+            _process.WaitForExit();
+            return true;
+        }
+
+        /// <summary>The game's own process: xvfb-run's child that runs the game assembly (not the X server).</summary>
+        public int GameProcessId()
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+                    if (parent == _process.Id && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("velmora.dll", StringComparison.Ordinal)) return pid;
+                }
+                catch (IOException)
+                {
+                    // The process ended while we looked.
+                }
+            }
+            throw new InvalidOperationException($"the game's process was not found under xvfb-run\n{Output}");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+                _process.Dispose();
+            }
+            finally
+            {
+                _release();
+            }
+        }
     }
 
     private static string Dotnet() =>
