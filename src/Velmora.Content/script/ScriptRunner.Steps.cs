@@ -32,6 +32,8 @@ public sealed partial class ScriptRunner
         {
             button.Click -= Count;
         }
+        // A scene the click asked for opens at the end of its frame; the report shows the screens after it.
+        yield return null;
         outcome.Detail = $"pressed {ScriptUi.Describe(button)} at {ScriptUi.At(centre)}";
     }
 

@@ -44,6 +44,8 @@ internal sealed class FixtureMenu : Behaviour
 
     public void Broken_Click() => throw new InvalidOperationException("broken on purpose");
 
+    public void Leave_Click() => Runtime.LoadScene(ScriptFixture.OtherScene);
+
     private IEnumerator ShowLater()
     {
         yield return Wait.Seconds(1f);
@@ -76,6 +78,7 @@ internal sealed record ScriptRun(int ExitCode, IReadOnlyList<JsonElement> Lines,
 internal static class ScriptFixture
 {
     public const string Scene = "Fixture";
+    public const string OtherScene = "Elsewhere";
     public static readonly DateTime Start = new(2026, 6, 15, 12, 0, 0);
 
     public static FixtureMenu Menu(GameRuntime runtime) => runtime.FindObjectOfType<FixtureMenu>(includeInactive: true)!;
@@ -88,7 +91,7 @@ internal static class ScriptFixture
         store.SetInt("money", 120);
         store.SetString("name", "Ada");
         store.SetInt("zero", 0);
-        var host = new HeadlessHost(new RuntimeServices(scenes ?? new SceneRegistry().Add(Scene, Build), store, new HttpWebTransport(), new GameLog(),
+        var host = new HeadlessHost(new RuntimeServices(scenes ?? new SceneRegistry().Add(Scene, Build).Add(OtherScene, BuildOther), store, new HttpWebTransport(), new GameLog(),
             new RandomSource(1), new ManualClock(Start), Settings.Empty), frameSeconds);
         prepare?.Invoke(host);
         using var output = new StringWriter();
@@ -123,6 +126,7 @@ internal static class ScriptFixture
         Button(home, "hiddenBtn", "Hidden", 460, 240).OnClick(menu.Hidden_Click).GameObject.SetActive(false);
         Button(home, "lockedBtn", "Locked", 680, 240).OnClick(menu.Locked_Click).Interactable = false;
         Button(home, "brokenBtn", "Broken", 900, 240).OnClick(menu.Broken_Click);
+        Button(home, "leaveBtn", "Leave", 1060, 400).OnClick(menu.Leave_Click);
         menu.delayedPanel = Ui.Element(home, "DelayedPanel");
         Button(menu.delayedPanel, "laterBtn", "Now", 20, 400).OnClick(menu.Later_Click);
         menu.delayedPanel.SetActive(false);
@@ -130,6 +134,8 @@ internal static class ScriptFixture
         var shopMenu = runtime.CreateObject("FixtureShop").AddComponent(new FixtureShop { HomeScreen = home, ShopScreen = shop });
         shopMenu.backBtn = Button(shop, "shopBackBtn", "Back", 20, 20).OnClick(shopMenu.Back_Click);
     }
+
+    private static void BuildOther(GameRuntime runtime) => Screen(Ui.Canvas(runtime, "OtherCanvas"), "ElsewhereScreen");
 
     private static GameObject Screen(GameObject parent, string name)
     {

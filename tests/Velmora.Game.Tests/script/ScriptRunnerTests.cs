@@ -41,7 +41,7 @@ public sealed class ScriptRunnerTests
         { "press Hidden_Click", "no button calling Hidden_Click can be pressed: 'FixtureCanvas/HomeScreen/hiddenBtn' (FixtureMenu.Hidden_Click) is hidden: it is inactive itself" },
         { "press Covered_Click", "'FixtureCanvas/HomeScreen/coveredBtn' (FixtureMenu.Covered_Click) is covered at its centre (340, 270) by 'FixtureCanvas/HomeScreen/Cover'" },
         { "press Locked_Click", "(FixtureMenu.Locked_Click) is not interactable" },
-        { "press Nothing_Click", "no button calls Nothing_Click; pressable now: Play_Click, Choose_Click red, Choose_Click blue, Greet_Click, Delayed_Click, Back_Click, Broken_Click" },
+        { "press Nothing_Click", "no button calls Nothing_Click; pressable now: Play_Click, Choose_Click red, Choose_Click blue, Greet_Click, Delayed_Click, Back_Click, Broken_Click, Leave_Click" },
         { "press Choose_Click", "2 buttons calling Choose_Click can be pressed; name one by its argument: red, blue" },
         { "press Choose_Click green", "no button calls Choose_Click with green; its buttons pass: red, blue" },
         { "press FixtureShop.Back_Click", "'FixtureCanvas/ShopScreen/shopBackBtn' (FixtureShop.Back_Click) is hidden: its parent 'ShopScreen' is inactive" },
@@ -101,6 +101,15 @@ public sealed class ScriptRunnerTests
         Assert.Equal("press   Play_Click", run.Lines[1].GetProperty("step").GetString());
         Assert.Equal(["ShopScreen"], run.Screens(1));
         Assert.Equal("pressed 'FixtureCanvas/HomeScreen/playBtn' (FixtureMenu.Play_Click) at (120, 190)", run.Detail(1));
+    }
+
+    [Fact]
+    public void The_script_goes_on_in_the_scene_a_press_opens()
+    {
+        var run = ScriptFixture.Play("press Leave_Click\nexpect-visible ElsewhereScreen\nexpect-hidden HomeScreen");
+        Assert.Equal(["ElsewhereScreen"], run.Screens(0));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("there is no field or object named 'HomeScreen'", run.Detail(2));
     }
 
     [Fact]
