@@ -43,6 +43,15 @@ public sealed class GameRuntime
     public string? CurrentScene { get; private set; }
     public int ObjectCount => _objects.Count;
 
+    /// <summary>Changes when a behaviour is added or an object destroyed: caches of which behaviours exist compare it.</summary>
+    public long BehaviourSetVersion { get; private set; }
+
+    /// <summary>
+    /// Changes with <see cref="BehaviourSetVersion"/>, when an object is created or activated, and at each
+    /// frame's render point (Update has run, so anything may have moved): caches of what is shown compare it.
+    /// </summary>
+    public long ShownVersion { get; private set; }
+
     /// <summary>Called at the render point of each frame; the desktop host draws here.</summary>
     public event Action? Rendering;
 
@@ -60,6 +69,7 @@ public sealed class GameRuntime
         var gameObject = new GameObject(this, name);
         if (parent is not null) gameObject.Transform.SetParent(parent);
         _objects.Add(gameObject);
+        ShownVersion++;
         return gameObject;
     }
 
@@ -77,6 +87,8 @@ public sealed class GameRuntime
         _objects.Remove(gameObject);
         _behaviours.RemoveAll(b => b.GameObject == gameObject);
         _awaitingAwake.RemoveAll(b => b.GameObject == gameObject);
+        BehaviourSetVersion++;
+        ShownVersion++;
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
@@ -173,6 +185,7 @@ public sealed class GameRuntime
         ForEachActive(static b => b.Update(), "Update");
         Sequences.ResumeAfterUpdate();
 
+        ShownVersion++;
         try { Rendering?.Invoke(); }
         catch (Exception e) { ReportException(e, "rendering"); }
 
@@ -205,12 +218,15 @@ public sealed class GameRuntime
     internal void Register(Behaviour behaviour)
     {
         _behaviours.Add(behaviour);
+        BehaviourSetVersion++;
+        ShownVersion++;
         if (!_buildingScene && behaviour.GameObject.ActiveInHierarchy) AwakeNow(behaviour);
         else _awaitingAwake.Add(behaviour);
     }
 
     internal void OnActivated(GameObject gameObject)
     {
+        ShownVersion++;
         if (!_buildingScene) AwakePending();
     }
 

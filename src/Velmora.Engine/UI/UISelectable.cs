@@ -1,6 +1,6 @@
 namespace Velmora.Engine;
 
-public enum SelectableState { Normal, Highlighted, Pressed, Disabled }
+public enum SelectableState { Normal, Highlighted, Focused, Pressed, Disabled }
 
 /// <summary>Multipliers on a control's graphic per state.</summary>
 public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
@@ -13,15 +13,22 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 }
 
 /// <summary>
-/// What buttons and input fields share: whether the player can use it, and the colour feedback of its
-/// target graphic for hover, press and disabled. Hover lightens a dark graphic and darkens a light one,
-/// so the feedback shows on any colour.
+/// What buttons and input fields share: whether the player can use it, whether the keyboard and pad
+/// focus can reach it, and the colour feedback of its target graphic for hover, focus, press and
+/// disabled. Hover lightens a dark graphic and darkens a light one, so the feedback shows on any
+/// colour; the focus does the same twice as strongly, and the desktop rings it as well.
 /// </summary>
 public abstract class UISelectable : Component
 {
     private UIGraphic? _targetGraphic;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// Whether the keyboard and pad focus can reach it. Race controls switch it off, since the arrows and
+    /// the pad's A drive there and must never press them.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
@@ -44,6 +51,9 @@ public abstract class UISelectable : Component
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 
+    /// <summary>It has the keyboard and pad focus, and the focus is shown.</summary>
+    public bool HasFocus { get; internal set; }
+
     /// <summary>Interactable, shown, and not locked by a canvas group above it.</summary>
     public bool IsInteractable =>
         Interactable && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy && CanvasGroup.InteractableAt(GameObject);
@@ -51,6 +61,7 @@ public abstract class UISelectable : Component
     public SelectableState State =>
         !IsInteractable ? SelectableState.Disabled
         : IsPressed ? SelectableState.Pressed
+        : HasFocus ? SelectableState.Focused
         : IsHovered || IsHighlightedWithoutPointer ? SelectableState.Highlighted
         : SelectableState.Normal;
 
@@ -63,11 +74,17 @@ public abstract class UISelectable : Component
         {
             case SelectableState.Disabled: return color * Colors.Disabled;
             case SelectableState.Pressed: return color * Colors.Pressed;
-            case SelectableState.Highlighted:
-                var luminance = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
-                var towards = luminance > 0.75f ? Color.Black with { A = color.A } : Color.White with { A = color.A };
-                return Color.Lerp(color, towards, HoverAmount) * Colors.Highlighted;
+            case SelectableState.Highlighted: return Lighten(color, HoverAmount) * Colors.Highlighted;
+            case SelectableState.Focused: return Lighten(color, Math.Min(1f, 2f * HoverAmount)) * Colors.Highlighted;
             default: return color * Colors.Normal;
         }
+    }
+
+    /// <summary>Towards white, or towards black for a light colour.</summary>
+    private static Color Lighten(Color color, float amount)
+    {
+        var luminance = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+        var towards = luminance > 0.75f ? Color.Black with { A = color.A } : Color.White with { A = color.A };
+        return Color.Lerp(color, towards, amount);
     }
 }

@@ -19,21 +19,30 @@ public readonly record struct UiNode(
 public sealed record UiHit(GameObject Target, UISelectable? Selectable, UIScrollView? ScrollView);
 
 /// <summary>
-/// The UI of one run: the walk over the canvases in drawing order, hit-testing, and the handling of
-/// touches (press, release over the same control to click, drag to scroll, focus of input fields).
+/// The UI of one run: the walk over the canvases in drawing order, hit-testing, the handling of
+/// touches (press, release over the same control to click, drag to scroll, focus of input fields) and
+/// the keyboard and pad focus (<see cref="Navigate"/>, <see cref="Next"/>, <see cref="Submit"/>).
 /// Hit-testing goes from the top-most element down; the first element that catches pointers decides,
 /// except that a control that is not interactable lets the pointer through to what lies below.
+/// The walk is taken once per frame and reused until the scene shows something new
+/// (<see cref="GameRuntime.ShownVersion"/>) or a click, scroll or focus change here may have altered it.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private static readonly ConditionalWeakTable<GameRuntime, UiSystem> Systems = new();
     private static readonly UiRect Unclipped = new(-1e9f, -1e9f, 2e9f, 2e9f);
 
     private readonly GameRuntime _runtime;
     private readonly Dictionary<int, Press> _presses = new();
+    private readonly List<Canvas> _allCanvases = new();
     private readonly List<Canvas> _canvases = new();
     private readonly HashSet<UISelectable> _flagged = new();
     private readonly HashSet<int> _seen = new();
+    private long _canvasSetVersion = -1;
+    private List<UiNode> _walk = new();
+    private WalkKey _walkKey;
+    private bool _walkTaken;
+    private long _ownChanges;
     private long _lastTick = -1;
 
     private UiSystem(GameRuntime runtime) => _runtime = runtime;
@@ -46,33 +55,58 @@ public sealed class UiSystem
     /// <summary>How far (pixels) a finger moves before a press becomes a drag that scrolls instead of clicking.</summary>
     public float DragThreshold { get; set; } = 12f;
 
+    /// <summary>The input field that takes typed text, if any.</summary>
     public UIInputField? FocusedField { get; private set; }
 
     /// <summary>The root canvases that are drawn, lowest sort order first (scene order among equals).</summary>
     public IReadOnlyList<Canvas> Canvases()
     {
+        if (_canvasSetVersion != _runtime.BehaviourSetVersion)
+        {
+            _allCanvases.Clear();
+            _allCanvases.AddRange(_runtime.FindObjectsOfType<Canvas>(includeInactive: true));
+            _canvasSetVersion = _runtime.BehaviourSetVersion;
+        }
         _canvases.Clear();
-        foreach (var canvas in _runtime.FindObjectsOfType<Canvas>())
-            if (canvas.Enabled && UiLayout.RootCanvasOf(canvas.Transform) == canvas) _canvases.Add(canvas);
-        // List.Sort is not stable; the index keeps scene order among equal sort orders.
-        var order = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        _canvases.Clear();
-        _canvases.AddRange(order);
+        foreach (var canvas in _allCanvases)
+        {
+            if (!canvas.Enabled || canvas.GameObject.IsDestroyed || !canvas.GameObject.ActiveInHierarchy) continue;
+            if (UiLayout.RootCanvasOf(canvas.Transform) != canvas) continue;
+            // Insertion keeps scene order among equal sort orders (List.Sort is not stable).
+            var at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder) at--;
+            _canvases.Insert(at, canvas);
+        }
         return _canvases;
     }
 
-    /// <summary>All shown elements in drawing order (later ones over earlier ones); a new list each time.</summary>
+    /// <summary>
+    /// This frame's walk: all shown elements in drawing order (later ones over earlier ones). The list is
+    /// not changed afterwards; a later walk is a new list.
+    /// </summary>
+    public IReadOnlyList<UiNode> Nodes => _walkTaken && _walkKey == CurrentKey() ? _walk : Collect();
+
+    /// <summary>Walks the UI now, for code that has moved or hidden elements since the frame's walk; the walk is kept as <see cref="Nodes"/>.</summary>
     public IReadOnlyList<UiNode> Collect()
     {
-        var nodes = new List<UiNode>();
+        var key = CurrentKey();
+        var nodes = new List<UiNode>(Math.Max(16, _walk.Count));
         foreach (var canvas in Canvases())
         {
             var rect = UiLayout.CanvasRect(canvas);
             var mapping = UiLayout.CanvasMapping(canvas);
             Visit(nodes, canvas, canvas.Transform, -1, 0, rect, mapping, Unclipped, 1f, true);
         }
+        _walk = nodes;
+        _walkKey = key;
+        _walkTaken = true;
         return nodes;
     }
+
+    private WalkKey CurrentKey() => new(_runtime.ShownVersion, _ownChanges, _runtime.Input.ScreenSize);
+
+    /// <summary>A click, scroll or focus change here may have run handlers that changed what is shown.</summary>
+    private void Changed() => _ownChanges++;
 
     private static void Visit(List<UiNode> nodes, Canvas canvas, Transform t, int parent, int depth, UiRect layout, UiMapping mapping, UiRect clip, float alpha, bool blocks)
     {
@@ -106,7 +140,7 @@ public sealed class UiSystem
 
     // ---- hit-testing -------------------------------------------------------------------------------
 
-    public UiHit? HitTest(Vector2 pixel) => HitTest(pixel, Collect());
+    public UiHit? HitTest(Vector2 pixel) => HitTest(pixel, Nodes);
 
     /// <summary>The top-most interactable button under the pointer, or null.</summary>
     public UIButton? ButtonAt(Vector2 pixel) => HitTest(pixel)?.Selectable as UIButton;
@@ -116,8 +150,9 @@ public sealed class UiSystem
         for (var i = nodes.Count - 1; i >= 0; i--)
         {
             var node = nodes[i];
-            if (!node.BlocksRaycasts || !CatchesPointer(node.Object)) continue;
-            if (!node.Screen.Contains(pixel) || !node.Clip.Contains(pixel)) continue;
+            if (!node.BlocksRaycasts || !node.Screen.Contains(pixel) || !node.Clip.Contains(pixel)) continue;
+            // Hidden since the walk (a handler earlier in this frame): not there any more.
+            if (!CatchesPointer(node.Object) || node.Object.IsDestroyed || !node.Object.ActiveInHierarchy) continue;
             var selectable = Nearest<UISelectable>(node.Object);
             if (selectable is not null && !selectable.IsInteractable) continue;
             return new UiHit(node.Object, selectable, Nearest<UIScrollView>(node.Object));
@@ -147,7 +182,7 @@ public sealed class UiSystem
         return null;
     }
 
-    // ---- focus ---------------------------------------------------------------------------------------
+    // ---- typing focus --------------------------------------------------------------------------------
 
     /// <summary>Gives the keyboard to an input field (null: to none). The field that loses it ends its edit.</summary>
     public void Focus(UIInputField? field)
@@ -156,9 +191,11 @@ public sealed class UiSystem
         if (field == FocusedField) return;
         var old = FocusedField;
         FocusedField = field;
+        if (field is not null) MoveFocus(field);
         if (old is not null)
         {
             old.IsFocused = false;
+            Changed();
             old.RaiseEndEdit();
         }
         if (field is not null) field.IsFocused = true;
@@ -172,6 +209,7 @@ public sealed class UiSystem
         if (HitTest(pixel)?.ScrollView is not { } view) return false;
         var step = notches * view.WheelStep;
         view.ScrollBy(view.Vertical ? new Vector2(0, step) : new Vector2(step, 0));
+        Changed();
         return true;
     }
 
@@ -190,6 +228,7 @@ public sealed class UiSystem
     public void HandleTouches(IReadOnlyList<Touch> touches)
     {
         if (FocusedField is { IsInteractable: false }) Focus(null);
+        DropFocusIfUnreachable();
 
         _seen.Clear();
         foreach (var touch in touches)
@@ -241,8 +280,11 @@ public sealed class UiSystem
         {
             var scale = UiLayout.Resolve(view.Transform).Mapping.Scale;
             var delta = touch.Position - press.Last;
-            if (scale.X > 0 && scale.Y > 0)
+            if (scale.X > 0 && scale.Y > 0 && delta != Vector2.Zero)
+            {
                 view.ScrollBy(new Vector2(view.Horizontal ? delta.X / scale.X : 0, view.Vertical ? delta.Y / scale.Y : 0));
+                Changed();
+            }
         }
         press.Last = touch.Position;
     }
@@ -250,7 +292,13 @@ public sealed class UiSystem
     private void Release(Press press, Vector2 position)
     {
         if (press.Dragging || press.Selectable is not UIButton button) return;
-        if (HitTest(position)?.Selectable == button) button.PerformClick();
+        if (HitTest(position)?.Selectable == button) Click(button);
+    }
+
+    private void Click(UIButton button)
+    {
+        button.PerformClick();
+        Changed();
     }
 
     private void UpdateFlags(IReadOnlyList<Touch> touches)
@@ -293,4 +341,6 @@ public sealed class UiSystem
         public Vector2 Last { get; set; } = start;
         public bool Dragging { get; set; }
     }
+
+    private readonly record struct WalkKey(long Shown, long Own, Vector2 Screen);
 }
