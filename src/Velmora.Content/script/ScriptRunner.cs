@@ -85,7 +85,8 @@ public sealed partial class ScriptRunner : Behaviour
         {
             _current = line;
             var tried = line.Step is TryStep;
-            var step = line.Step is TryStep t ? t.Inner : line.Step;
+            var step = line.Step;
+            while (step is TryStep t) step = t.Inner;
             var outcome = new Outcome();
             var body = Run(step, outcome);
             while (true)
@@ -157,7 +158,7 @@ public sealed partial class ScriptRunner : Behaviour
         ClockStep clock => Immediately(() => MoveClock(clock, outcome)),
         ServiceStep service => Immediately(() => SwitchService(service, outcome)),
         ScreenshotStep screenshot => Screenshot(screenshot, outcome),
-        _ => throw new ScriptFailure($"{step.GetType().Name} cannot run inside another step"),
+        _ => throw new ArgumentOutOfRangeException(nameof(step), step, "a step the runner does not know"),
     };
 
     /// <summary>A step that takes no frames, run when the sequence first moves.</summary>

@@ -21,7 +21,7 @@ public sealed class ScriptRunnerTests
         "press Delayed_Click\nuntil delayedPanel 3",
         "press Delayed_Click\nuntil Later_Click 3\npress Later_Click",
         "expect-store money 120\nexpect-store name Ada\nexpect-store zero 0",
-        "try press Hidden_Click\ntry expect-text titleTxt nope\nexpect-visible HomeScreen",
+        "try press Hidden_Click\ntry try expect-text titleTxt nope\nexpect-visible HomeScreen",
         "screenshot /tmp/never.png",
     };
 
