@@ -37,6 +37,7 @@ public static class DesktopHost
             scenes.Add(ToneCheckScene.Name, ToneCheckScene.Builder(pitch));
             firstScene = ToneCheckScene.Name;
         }
+        LaunchChoice? launch = null;
         if (options.Event is not null || options.Car is not null)
         {
             if (!TryLaunchChoice(options, out var choice, out var problem))
@@ -44,13 +45,7 @@ public static class DesktopHost
                 Console.Error.WriteLine(problem);
                 return 2;
             }
-            var next = choice.Event?.ToString() ?? firstScene;
-            if (!scenes.Contains(next))
-            {
-                Console.Error.WriteLine($"There is no scene named '{next}'. Scenes: {string.Join(", ", scenes.Names.Order(StringComparer.Ordinal))}");
-                return 2;
-            }
-            firstScene = LaunchScene.Register(scenes, choice, next);
+            launch = choice;
         }
         if (!scenes.Contains(firstScene))
         {
@@ -74,6 +69,8 @@ public static class DesktopHost
         {
             var log = composition.Log;
             var runtime = new GameRuntime(composition.Services);
+            // A race chosen on the command line is reached through the menus, as a player reaches it.
+            if (launch is not null) LaunchRoute.Add(runtime, launch);
             try
             {
                 using var game = new VelmoraGame(runtime, options, firstScene, log, signals);

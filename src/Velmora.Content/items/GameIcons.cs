@@ -28,4 +28,25 @@ public static class GameIcons
         if (r > 28f) return Color.Clear;
         return r > 23f ? new Color(0.8f, 0.58f, 0.1f) : new Color(1f, 0.8f, 0.22f);
     }, "money");
+
+    /// <summary>A blue star for experience.</summary>
+    public static Texture Experience { get; } = Texture.FromFunction(Size, Size, (x, y) =>
+    {
+        var dx = x - 31.5f;
+        var dy = y - 33.5f;
+        var r = MathF.Sqrt(dx * dx + dy * dy);
+        var angle = MathF.Atan2(dy, dx);
+        var edge = 17f + 11f * MathF.Cos(5f * (angle + MathF.PI / 2));
+        if (r > edge) return Color.Clear;
+        return r > edge - 4f ? new Color(0.1f, 0.35f, 0.8f) : new Color(0.35f, 0.65f, 1f);
+    }, "xp");
+
+    /// <summary>The picture of a reward by its image name; null for pictures that are not drawn here.</summary>
+    public static Texture? Find(string image) => image.ToLowerInvariant() switch
+    {
+        "money" => Money,
+        "xp" => Experience,
+        "loot" or "loot box" => LootBox,
+        _ => null,
+    };
 }

@@ -56,9 +56,11 @@ public static class RaceRunner
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(services);
         var choice = new LaunchChoice(options.Event, options.Car, options.Mode);
-        LaunchScene.Register(services.Scenes, choice, options.Event.ToString());
-        host.LoadScene(LaunchScene.Name);
-        host.RunUntil(() => host.Runtime.CurrentScene == options.Event.ToString(), 5);
+        // The race is reached through the menu, as a player reaches it.
+        var route = LaunchRoute.Add(host.Runtime, choice);
+        host.LoadScene(GameScenes.FirstScene);
+        if (!host.RunUntil(() => route.Arrived, 60))
+            throw new InvalidOperationException($"The menu did not open {options.Event} within a minute of game time.");
         setUp?.Invoke(host.Runtime);
         if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake, options.Pace);
 

@@ -11,10 +11,10 @@ namespace Velmora.Content;
 /// </summary>
 public static class RaceScreens
 {
-    private static readonly Color Good = new(0.22f, 0.78f, 0.36f);
-    private static readonly Color Bad = new(0.9f, 0.25f, 0.22f);
-    private static readonly Color Hud = new(0.05f, 0.06f, 0.08f, 0.72f);
-    private static readonly Color Accent = new(1f, 0.76f, 0.1f);
+    private static readonly Color Good = Palette.Good;
+    private static readonly Color Bad = Palette.Bad;
+    private static readonly Color Hud = Palette.Hud;
+    private static readonly Color Accent = Palette.Accent;
     private const float FadeSeconds = 0.45f;
 
     public static void Build(GameRuntime runtime, TrackLayout layout) => Build(runtime, layout.Discipline);
@@ -40,11 +40,10 @@ public static class RaceScreens
         flow.pauseGameCanvas = Pause(canvas, race, flow, withLeaves);
         flow.endGameCanvas = EndScreen(canvas, race, flow, discipline, withLeaves);
         flow.endGameDNF = race.endGameDNF;
-        flow.loadingScreen = Loading(runtime);
+        flow.loadingScreen = LoadingScreen.Build(runtime);
 
         runtime.CreateObject("RaceManager").AddComponent(race);
-        runtime.CreateObject("RaceCanvasManager").AddComponent(flow);
-        runtime.CreateObject("RaceKeys").AddComponent(new RaceKeys { flow = flow });
+        runtime.CreateObject("RaceCanvasManager").AddComponent(flow).GameObject.AddComponent<ScreenStack>();
     }
 
     // ---- in race ------------------------------------------------------------------------------
@@ -65,8 +64,9 @@ public static class RaceScreens
             race.trackLeavesTxt = Label(right, "TrackLeavesText", "0", 30, TextAnchor.BottomRight, -16, -8, 60, 40);
         }
 
-        Ui.Button(panel, "PauseButton", "II", flow.PauseGame_Click, Hud, 30).At(TextAnchor.TopCenter, 0, 20, 70, 60);
+        var pause = Ui.Button(panel, "PauseButton", "II", flow.PauseGame_Click, Hud, 30).At(TextAnchor.TopCenter, 0, 20, 70, 60);
         Ui.Button(panel, "CameraButton", "View", flow.ChangeCamera_Click, Hud, 22).At(TextAnchor.TopCenter, 90, 20, 90, 60);
+        Kit.AsScreen(panel, pause);
 
         var skidpadHalf = Ui.Image(panel, "SkidpadFirstHalf", color: Hud).At(TextAnchor.TopLeft, 20, 140, 300, 50);
         Label(skidpadHalf, "Label", "Right circle", 22, TextAnchor.MiddleLeft, 14, 0, 150, 40);
@@ -126,7 +126,8 @@ public static class RaceScreens
     private static GameObject SkipButton(GameObject canvas, RaceCanvasManager flow)
     {
         var panel = Ui.Element(canvas, "SkipAnimationCanvas");
-        Ui.Button(panel, "SkipButton", "Skip", flow.SkipStartGameAnimation_Click, Hud, 26).At(TextAnchor.BottomRight, -30, -30, 160, 60);
+        var skip = Ui.Button(panel, "SkipButton", "Skip", flow.SkipStartGameAnimation_Click, Hud, 26).At(TextAnchor.BottomRight, -30, -30, 160, 60);
+        Kit.AsScreen(panel, skip);
         return panel;
     }
 
@@ -147,7 +148,8 @@ public static class RaceScreens
         var dnf = Ui.Image(box, "PauseGameDNF", color: Bad).At(TextAnchor.TopRight, -16, 16, 80, 40);
         Label(dnf, "Text", "DNF", 24, TextAnchor.MiddleCenter, 0, 0, 80, 40);
         flow.pauseGameDNF = dnf;
-        ButtonRow(box, ("ContinueButton", "Continue", flow.ContinueGame_Click), ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
+        var buttons = ButtonRow(box, ("ContinueButton", "Continue", flow.ContinueGame_Click), ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
+        Kit.AsScreen(panel, buttons[0]);
         return panel;
     }
 
@@ -202,7 +204,8 @@ public static class RaceScreens
         Label(dnf, "Text", "DNF", 26, TextAnchor.MiddleCenter, 0, 0, 110, 44);
         race.endGameDNF = dnf;
         race.endGameDNFTxt = Label(box, "EndGameDNFText", "", 22, TextAnchor.TopLeft, 140, 26, 300, 36, Bad);
-        ButtonRow(box, ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
+        var buttons = ButtonRow(box, ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
+        Kit.AsScreen(panel, buttons[1]);
 
         var appear = new AnimationClip("end appear").Alpha("", (0f, 0f), (0.4f, 1f)).Scale("EndBox", (0f, new Vector3(0.9f)), (0.4f, Vector3.One));
         var state = discipline switch
@@ -214,14 +217,6 @@ public static class RaceScreens
         };
         panel.AddComponent(new Animator()).AddState(state, appear);
         return panel;
-    }
-
-    private static GameObject Loading(GameRuntime runtime)
-    {
-        var canvas = Ui.Canvas(runtime, "LoadingCanvas", sortOrder: 10);
-        var screen = Ui.Panel(canvas, "LoadingScreen", new Color(0.04f, 0.05f, 0.07f, 1f));
-        Label(screen, "Text", "Loading…", 36, TextAnchor.MiddleCenter, 0, 0, 400, 60);
-        return screen;
     }
 
     // ---- pieces -------------------------------------------------------------------------------
@@ -239,15 +234,12 @@ public static class RaceScreens
         return values;
     }
 
-    private static void ButtonRow(GameObject parent, params (string Name, string Label, Action Click)[] buttons)
+    private static List<GameObject> ButtonRow(GameObject parent, params (string Name, string Label, Action Click)[] buttons)
     {
-        const float width = 150, gap = 20;
-        var x = -(buttons.Length * width + (buttons.Length - 1) * gap) / 2 + width / 2;
-        foreach (var (name, label, click) in buttons)
-        {
-            Ui.Button(parent, name, label, click, fontSize: 26).At(TextAnchor.BottomCenter, x, -24, width, 56);
-            x += width + gap;
-        }
+        var row = Ui.Element(parent, "Buttons");
+        row.RectTransform.StretchWidth(24, Kit.RowHeight, 24, fromBottom: true);
+        row.AddComponent(new UIHorizontalLayoutGroup { Spacing = 20, StretchChildren = true, ChildAlignment = TextAnchor.MiddleCenter });
+        return buttons.Select(b => Kit.Button(row, b.Name, b.Label, b.Click, width: 150)).ToList();
     }
 
     private static UIImage Mark(GameObject parent, string name, string label, Color color, float y)
@@ -300,18 +292,5 @@ public static class RaceScreens
             clip.Rotation("", path.Select(k => (k.Item1, k.Item1 >= 6f ? camera.LocalRotation : Transform.LookRotation(target - k.Item2, Vector3.UnitY))).ToArray());
             camera.GameObject.AddComponent(new Animator()).AddState("StartGame", clip);
         }
-    }
-}
-
-/// <summary>Esc pauses the race and continues it again.</summary>
-public sealed class RaceKeys : Behaviour
-{
-    public RaceCanvasManager? flow;
-
-    protected override void Update()
-    {
-        if (flow is null || !Runtime.Input.GetButtonDown(InputState.CancelButton) || !flow.Revealed) return;
-        if (flow.Paused) flow.ContinueGame_Click();
-        else if (flow.inGameCanvas?.ActiveSelf == true) flow.PauseGame_Click();
     }
 }

@@ -5,13 +5,15 @@ namespace Velmora.Content;
 /// <summary>Every scene of the game, by name.</summary>
 public static class GameScenes
 {
-    public const string FirstScene = EventMenuScene.Name;
+    public const string FirstScene = PreScene.Name;
 
     public static SceneRegistry Register(SceneRegistry scenes)
     {
-        EventMenuScene.Register(scenes);
+        PreScene.Register(scenes);
+        MenuScene.Register(scenes);
         PracticeScene.Register(scenes);
         RaceScenes.Register(scenes);
+        GarageSet.RegisterCheckScene(scenes);
         return scenes;
     }
 }

@@ -9,7 +9,12 @@ public static class LastingObjects
     /// <summary>Creates whichever of them this run does not have yet.</summary>
     public static void Ensure(GameRuntime runtime)
     {
-        if (GameManager.Instance?.Runtime != runtime) runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        GameManager.WipeOnFirstStart(runtime.Store);
+        if (GameManager.Instance?.Runtime != runtime)
+        {
+            var game = runtime.CreateObject("GameManager").AddComponent<GameManager>();
+            runtime.FindObjectOfType<LaunchRoute>()?.ApplyCar(game);
+        }
         if (AllItemManager.Instance?.Runtime != runtime)
         {
             var catalogue = ItemCatalogue.AddTo(runtime);

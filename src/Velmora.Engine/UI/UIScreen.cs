@@ -9,8 +9,11 @@ public sealed class UIScreen : Component
     /// <summary>The button that goes back one step from this screen (Esc and the pad's B press it), if the screen has one.</summary>
     public UIButton? BackButton { get; set; }
 
-    /// <summary>Animation states played when the screen is shown; empty for none.</summary>
+    /// <summary>The animation state played when the screen is shown, if any.</summary>
     public string? AppearState { get; set; }
 
-    public bool IsShown => GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
+    /// <summary>When the screen was last shown through the stack; the latest shown is the one "on top".</summary>
+    public long ShownOrder { get; internal set; }
+
+    public bool IsShown => !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
 }

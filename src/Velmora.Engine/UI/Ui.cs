@@ -13,12 +13,12 @@ public static class Ui
     public static readonly Color ButtonColor = new(0.16f, 0.36f, 0.72f);
     public static readonly Color FieldColor = new(1f, 1f, 1f, 0.92f);
 
-    /// <summary>A canvas filling the window; a higher sort order draws over lower ones.</summary>
+    /// <summary>A canvas filling the window, never narrower or lower than the reference; a higher sort order draws over lower ones.</summary>
     public static GameObject Canvas(GameRuntime runtime, string name, int sortOrder = 0)
     {
         var o = runtime.CreateObject(name);
         o.AddComponent<RectTransform>();
-        o.AddComponent(new Canvas { SortOrder = sortOrder });
+        o.AddComponent(new Canvas { SortOrder = sortOrder, ScaleMode = CanvasScaleMode.Expand });
         return o;
     }
 

@@ -70,16 +70,20 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     protected override void Start()
     {
         if (!IsInstance) return;
-        // A store without the marker is wiped once, at the very first start.
-        if (!Store.HasKey(StartupMarkerKey))
-        {
-            Store.DeleteAll();
-            Store.SetString(StartupMarkerKey, "yes");
-        }
+        WipeOnFirstStart(Store);
         if (!Store.HasKey(SoundKey)) Store.SetInt(SoundKey, 1);
         Store.Save();
         SoundOn = Store.GetInt(SoundKey) == 1;
         SteeringCalibration = Store.GetInt(SteeringCalibrationKey);
+    }
+
+    /// <summary>A store without the marker is wiped once, at the very first start, before anything reads it.</summary>
+    public static void WipeOnFirstStart(ILocalStore store)
+    {
+        if (store.HasKey(StartupMarkerKey)) return;
+        store.DeleteAll();
+        store.SetString(StartupMarkerKey, "yes");
+        store.Save();
     }
 
     public void AddMoney(int amount)

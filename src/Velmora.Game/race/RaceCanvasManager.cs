@@ -65,10 +65,11 @@ public sealed class RaceCanvasManager : Behaviour
         loadingScreen?.SetActive(false);
         inputShowCanvas?.SetActive(false);
         pedalsCanvas?.SetActive(false);
-        skipAnimationCanvas?.SetActive(true);
-        inGameCanvas?.SetActive(true);
-        pauseGameCanvas?.SetActive(false);
-        endGameCanvas?.SetActive(false);
+        ScreenStack.Show(inGameCanvas);
+        ScreenStack.Hide(pauseGameCanvas);
+        ScreenStack.Hide(endGameCanvas);
+        // Shown last, so that Esc skips the flight before it pauses anything.
+        ScreenStack.Show(skipAnimationCanvas);
         if (mainCamera is not null)
         {
             mainCamera.GameObject.SetActive(true);
@@ -113,7 +114,7 @@ public sealed class RaceCanvasManager : Behaviour
         pedalsCanvas?.SetActive(true);
         var car = ChosenCar;
         car?.GetComponent<WheelVehicle>()?.InitPedals();
-        skipAnimationCanvas?.SetActive(false);
+        ScreenStack.Hide(skipAnimationCanvas);
         if (car?.GetComponent<EngineSoundManager>() is { } sound) sound.SkipStartingEngine = true;
     }
 
@@ -121,8 +122,8 @@ public sealed class RaceCanvasManager : Behaviour
 
     public void PauseGame_Click()
     {
-        pauseGameCanvas?.SetActive(true);
-        inGameCanvas?.SetActive(false);
+        ScreenStack.Show(pauseGameCanvas);
+        ScreenStack.Hide(inGameCanvas);
         pauseGameDNF?.SetActive(raceManager?.DNF == true);
         raceManager?.UpdatePauseMenuData();
         SetCarAudio(false);
@@ -134,8 +135,8 @@ public sealed class RaceCanvasManager : Behaviour
     {
         Time.TimeScale = 1f;
         SetCarAudio(true);
-        inGameCanvas?.SetActive(true);
-        pauseGameCanvas?.SetActive(false);
+        ScreenStack.Show(inGameCanvas);
+        ScreenStack.Hide(pauseGameCanvas);
         MenuSound.Click(Runtime);
     }
 
@@ -156,8 +157,8 @@ public sealed class RaceCanvasManager : Behaviour
         inGameCanvas?.GetComponent<Animator>()?.Play(WithTrackLeaves ? "InGameDNFCanvasDisappear" : "InGameCanvasDisappear");
         if (Discipline == DynamicEvent.Endurance) enduranceLapTimeCanvas?.GetComponent<Animator>()?.Play("EnduranceLapTimeDisappear");
         yield return Wait.Seconds(0.5f);
-        inGameCanvas?.SetActive(false);
-        endGameCanvas?.SetActive(true);
+        ScreenStack.Hide(inGameCanvas);
+        ScreenStack.Show(endGameCanvas);
         var animator = endGameCanvas?.GetComponent<Animator>();
         switch (Discipline)
         {

@@ -281,6 +281,8 @@ public sealed partial class RaceManager : Behaviour
         }
         best.KnockedCones = knockedConesCount;
         best.CarName = game.ActiveCarIndex;
+        // The mark the next run in this scene must beat, as a menu load would compute it.
+        best.CorrectedTime = best.ToRecordForCorrectedTime().CorrectedTime;
         game.SavePersonalBest(SelectedDynamicEventName);
         personalBest = true;
     }

@@ -1,0 +1,89 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.Game;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Content;
+
+/// <summary>What the command line chose: the car to drive and, if any, an event to race straight away.</summary>
+public sealed record LaunchChoice(DynamicEventName? Event, int Car, GameMode? Mode)
+{
+    /// <summary>Quick events are quick play and competition events the story, unless the mode says otherwise.</summary>
+    public GameMode ModeFor(DynamicEventName eventName) => Mode ?? ((int)eventName < 4 ? GameMode.Quick : GameMode.Story);
+
+    /// <summary>Reads an event name as the scenes spell it ("FSGAutocross"); case-insensitive for typing convenience.</summary>
+    public static bool TryParseEvent(string text, out DynamicEventName eventName) =>
+        Enum.TryParse(text, ignoreCase: true, out eventName) && Enum.IsDefined(eventName) && !int.TryParse(text, out _);
+}
+
+/// <summary>
+/// Takes a choice from the command line through the menu as a player would: skips the opening flight,
+/// opens quick play or the competition, picks the discipline and the car and presses choose, so the
+/// race starts with exactly what the menus set (personal bests loaded, event, mode, story, car).
+/// Without an event it only makes the car the active one as the game state comes to be.
+/// </summary>
+public sealed class LaunchRoute : Behaviour
+{
+    public required LaunchChoice Choice { get; init; }
+
+    private bool _started;
+
+    /// <summary>A route that survives the scene loads until its race has opened.</summary>
+    public static LaunchRoute Add(GameRuntime runtime, LaunchChoice choice)
+    {
+        var holder = runtime.CreateObject("LaunchRoute");
+        runtime.DontDestroyOnLoad(holder);
+        return holder.AddComponent(new LaunchRoute { Choice = choice });
+    }
+
+    public bool Arrived => Choice.Event is { } eventName && Runtime.CurrentScene == eventName.ToString();
+
+    /// <summary>The chosen car in a new game state, before any scene reads it.</summary>
+    public void ApplyCar(GameManager game) => game.ActiveCarIndex = game.PrevCarIndex = game.SelectedCar = Math.Clamp(Choice.Car, 0, CarSetup.All.Count - 1);
+
+    protected override void Update()
+    {
+        if (_started || Choice.Event is null || Runtime.CurrentScene != MenuScene.Name || Runtime.FindObjectOfType<MenuManager>() is null) return;
+        _started = true;
+        StartCoroutine(Route());
+    }
+
+    private IEnumerator Route()
+    {
+        yield return null;
+        var find = Runtime.FindObjectOfType<StartGame>()!;
+        if (find.skipAnimationCanvas?.ActiveSelf == true) find.SkipStartGameAnimation_Click();
+        var menu = Runtime.FindObjectOfType<MenuManager>()!;
+        yield return Wait.Until(() => menu.MainMenuCanvas?.ActiveSelf == true);
+
+        var play = Runtime.FindObjectOfType<PlayMenuManager>()!;
+        play.Play_Click();
+        var eventName = Choice.Event!.Value;
+        var discipline = DisciplineOf(eventName);
+        if ((int)eventName < 4)
+        {
+            play.QuickPlay_Click();
+            var quick = Runtime.FindObjectOfType<QuickPlayMenuManager>()!;
+            Action open = discipline switch
+            {
+                DynamicEvent.Skidpad => quick.QuickSkidpad_Click,
+                DynamicEvent.Acceleration => quick.QuickAcceleration_Click,
+                DynamicEvent.Autocross => quick.QuickAutocross_Click,
+                _ => quick.QuickEndurance_Click,
+            };
+            open();
+        }
+        else
+        {
+            play.Story_Click();
+            var story = Runtime.FindObjectOfType<StoryMenuManager>()!;
+            story.ChooseStory_Click(StoryManager.Competitions[(int)eventName / 4 - 1].Name);
+            story.ChooseDynamicEvent_Click(discipline.ToString().ToLowerInvariant());
+        }
+        if (Choice.Mode is { } mode && GameManager.Instance is { } game) game.SelectedGameMode = mode;
+        if (GameManager.Instance is { } state) ApplyCar(state);
+        Runtime.FindObjectOfType<ChooseCarMenuManager>()!.ChooseCar_Click();
+        yield return Wait.Until(() => Arrived);
+        Runtime.Destroy(GameObject);
+    }
+}

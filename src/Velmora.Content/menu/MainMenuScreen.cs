@@ -1,0 +1,40 @@
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Content;
+
+/// <summary>The main menu: the player's name and money, and the way to play, the garage, the shop, the settings and out.</summary>
+public static class MainMenuScreen
+{
+    public static GameObject Build(GameObject canvas, MenuManager menu, PlayMenuManager play, GarageMenuManager garage,
+        UserManager user, MenuPanels panels, QuitDialog quit)
+    {
+        var screen = Kit.Screen(canvas, "MainMenuCanvas");
+        menu.MainMenuCanvas = screen;
+
+        var items = Kit.SidePanel(screen, "MenuItemsCanvas");
+        play.menuItemsCanvas = items;
+        Kit.Label(items, "Logo", "VELMORA RACING", TypeScale.Display, Palette.Accent, height: 70);
+        Kit.Label(items, "Tagline", "Formula Student time attack", TypeScale.Small, Palette.MutedText, height: 28);
+        Kit.Spacer(items, 18);
+        Kit.Button(items, "PlayButton", "Play", play.Play_Click);
+        Kit.Button(items, "GarageButton", "Garage", garage.GoToGarage_Click, ButtonStyle.Secondary);
+        var shop = Kit.Group(items, "ShopPanel");
+        menu.ShopPanel = shop;
+        Kit.Button(shop, "ShopButton", "Shop", () => panels.Open(menu.ShopCanvas, screen), ButtonStyle.Secondary);
+        var settings = Kit.Group(items, "SettingsPanel");
+        menu.SettingsPanel = settings;
+        Kit.Button(settings, "SettingsButton", "Settings", () => panels.Open(menu.SettingsCanvas, screen), ButtonStyle.Secondary);
+        var quitButton = Kit.Button(items, "QuitButton", "Quit", quit.Ask_Click, ButtonStyle.Secondary);
+        screen.BackWith(quitButton);
+
+        // The player's card: name and money, top right.
+        var card = Ui.Image(screen, "PlayerCard", color: Palette.Panel).At(TextAnchor.TopRight, -Kit.Margin, Kit.Margin, 300, 96);
+        card.AddComponent(new UIVerticalLayoutGroup { Padding = new UiPadding(20, 10, 20, 10), Spacing = 2, StretchChildren = true });
+        menu.MainMenuUserNameTxt = user.menuUsernameTxt = Kit.Label(card, "MainMenuUserNameTxt", "", TypeScale.Heading, height: 38);
+        var moneyRow = Kit.Row(card, "MoneyRow", 36);
+        Ui.Image(moneyRow, "MoneyIcon", GameIcons.Money).At(TextAnchor.MiddleLeft, 0, 0, 30, 30).GetComponent<UIImage>()!.PreserveAspect = true;
+        menu.MainMenuMoneyTxt = user.menuMoneyTxt = Kit.Label(moneyRow, "MainMenuMoneyTxt", "", TypeScale.Body, Palette.Accent, width: 200);
+        return screen;
+    }
+}

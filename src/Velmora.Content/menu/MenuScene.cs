@@ -1,0 +1,73 @@
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Content;
+
+/// <summary>
+/// The scene "Menu": the garage with its cars, camera and door, the managers of the menu and all their
+/// screens on one canvas, with the loading screen over them.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = RaceCanvasManager.MenuScene;
+
+    public static SceneRegistry Register(SceneRegistry scenes) => scenes.Add(Name, Build);
+
+    public static void Build(GameRuntime runtime)
+    {
+        LastingObjects.Ensure(runtime);
+        var garageSet = GarageSet.Build(runtime);
+        var camera = garageSet.MenuCamera.GetComponent<Animator>()!;
+
+        var managers = runtime.CreateObject("MenuManagers");
+        var click = runtime.CreateObject("MenuClick");
+        click.AddComponent(new MenuClickPlayer { clip = GameSounds.MenuClick });
+        Palette.Fill(managers.AddComponent<ColorManager>());
+        var sound = managers.AddComponent(new SoundManager { menuClickObject = click });
+        var menu = managers.AddComponent(new MenuManager { soundManager = sound });
+        var user = managers.AddComponent<UserManager>();
+        var items = managers.AddComponent<ItemManager>();
+        var rewards = managers.AddComponent(new RewardManager { menuManager = menu, userManager = user, itemManager = items });
+        var start = managers.AddComponent(new StartGame { menuManager = menu, menuCamera = camera, garageDoor = garageSet.GarageDoor.GetComponent<Animator>() });
+        var play = managers.AddComponent(new PlayMenuManager { menuManager = menu });
+        var quick = managers.AddComponent(new QuickPlayMenuManager { menuManager = menu, mainCamera = camera });
+        var story = managers.AddComponent(new StoryMenuManager { menuManager = menu, rewardManager = rewards, itemManager = items });
+        var cars = managers.AddComponent(new CarManager { CarObjects = [.. garageSet.CarObjects] });
+        var chooseCar = managers.AddComponent(new ChooseCarMenuManager { menuManager = menu, menuCamera = camera, carManager = cars, itemManager = items });
+        var garage = managers.AddComponent(new GarageMenuManager { menuManager = menu, menuCamera = camera, carManager = cars, itemManager = items });
+        var panels = managers.AddComponent(new MenuPanels { menuManager = menu });
+        managers.AddComponent<ScreenStack>();
+        menu.userManager = user;
+        menu.rewardManager = rewards;
+        menu.startGame = start;
+        if (AllItemManager.Instance is { } catalogue)
+            cars.Cars = [.. catalogue.Cars.OrderBy(c => c.Name, StringComparer.Ordinal)];
+
+        var canvas = Ui.Canvas(runtime, "MenuCanvas");
+        var quit = managers.AddComponent(new QuitDialog { menuManager = menu });
+        menu.WelcomeCanvas = panels.Build(canvas, "WelcomeCanvas", "Welcome");
+        StartScreens.Build(canvas, start);
+        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit);
+        PlayScreen.Build(canvas, menu, play);
+        QuickPlayScreens.Build(canvas, menu, play, quick, chooseCar);
+        StoryScreens.Build(canvas, menu, play, story, quick, chooseCar);
+        ChooseCarScreen.Build(canvas, menu, chooseCar);
+        GarageScreen.Build(canvas, menu, garage);
+        RewardScreen.Build(canvas, menu, rewards);
+        menu.ShopCanvas = panels.Build(canvas, "ShopCanvas", "Shop");
+        menu.SettingsCanvas = panels.Build(canvas, "SettingsCanvas", "Settings");
+        menu.AboutGameCanvas = panels.Build(canvas, "AboutGameCanvas", "About the game");
+        menu.SettingsProfileCanvas = panels.Build(canvas, "SettingsProfileCanvas", "Profile");
+        menu.SettingsChangeNameCanvas = panels.Build(canvas, "SettingsChangeNameCanvas", "Change name");
+        menu.SettingsSignInCanvas = panels.Build(canvas, "SettingsSignInCanvas", "Sign in");
+        quit.BuildDialog(canvas);
+
+        menu.LoadingScreen = chooseCar.loadingScreen = LoadingScreen.Build(runtime);
+
+        // Car selection opens when the camera's flight towards the cars ends.
+        camera.StateFinished += (_, state) =>
+        {
+            if (state == QuickPlayMenuManager.ChooseCarState) chooseCar.ChooseCarInMenu_Click(0);
+        };
+    }
+}

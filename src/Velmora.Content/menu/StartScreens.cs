@@ -1,0 +1,30 @@
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Content;
+
+/// <summary>What the start of the menu shows over the garage: the skip button of the opening flight and the custom car's name.</summary>
+public static class StartScreens
+{
+    public static void Build(GameObject canvas, StartGame start)
+    {
+        var skip = Kit.Screen(canvas, "skipAnimationCanvas");
+        var button = Kit.Button(skip, "SkipButton", "Skip", start.SkipStartGameAnimation_Click, ButtonStyle.Secondary);
+        button.At(TextAnchor.BottomRight, -Kit.Margin, -Kit.Margin, 160, Kit.RowHeight);
+        Kit.Label(skip, "SkipHint", "Esc skips", TypeScale.Small, Palette.MutedText, TextAnchor.MiddleRight).GameObject
+            .At(TextAnchor.BottomRight, -Kit.Margin, -Kit.Margin - Kit.RowHeight - 4, 200, 28);
+        skip.BackWith(button);
+        skip.SetActive(false);
+        start.skipAnimationCanvas = skip;
+
+        var infos = Ui.Element(canvas, "carInfos");
+        var plate = Ui.Image(infos, "CustomCarPlate", color: Palette.Panel).At(TextAnchor.BottomRight, -Kit.Margin, -Kit.Margin, 300, 70);
+        plate.AddComponent(new UIVerticalLayoutGroup { Padding = new UiPadding(18, 8, 18, 8), StretchChildren = true });
+        Kit.Label(plate, "CustomCarLabel", "Your car", TypeScale.Small, Palette.MutedText, height: 24);
+        start.customCarNameTxt = Kit.Label(plate, "customCarNameTxt", "", TypeScale.Heading, Palette.Text, height: 32);
+        start.carInfos = infos;
+
+        // Filled by the inventory; shown with the main menu.
+        start.inventoryCanvas = Ui.Element(canvas, "inventoryCanvas");
+    }
+}

@@ -1,0 +1,49 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// How screens come and go: showing one plays its appear state and puts it on top; Esc (the "Cancel"
+/// button: Esc or the pad's B) presses the back button of the screen on top that has one, so going back
+/// runs exactly the handler a click on that button runs. One per scene that has screens.
+/// </summary>
+public sealed class ScreenStack : Behaviour
+{
+    private static long _order;
+
+    /// <summary>Shows the element; a screen among it is put on top and plays its appear state.</summary>
+    public static void Show(GameObject? element)
+    {
+        if (element is null || element.IsDestroyed) return;
+        var wasShown = element.ActiveSelf;
+        element.SetActive(true);
+        if (element.GetComponent<UIScreen>() is not { } screen) return;
+        screen.ShownOrder = ++_order;
+        if (!wasShown && screen.AppearState is { } state && element.GetComponent<Animator>() is { } animator && animator.HasState(state))
+            animator.Play(state);
+    }
+
+    public static void Hide(GameObject? element)
+    {
+        if (element is null || element.IsDestroyed) return;
+        element.SetActive(false);
+    }
+
+    /// <summary>The shown screen that Esc would act on: the latest shown with a usable back button.</summary>
+    public UIScreen? Top()
+    {
+        UIScreen? top = null;
+        foreach (var screen in Runtime.FindObjectsOfType<UIScreen>())
+        {
+            if (screen.BackButton is not { IsInteractable: true }) continue;
+            if (top is null || screen.ShownOrder >= top.ShownOrder) top = screen;
+        }
+        return top;
+    }
+
+    /// <summary>Goes back one step; false when no shown screen has a way back.</summary>
+    public bool Back() => Top()?.BackButton?.PerformClick() == true;
+
+    protected internal override void Update()
+    {
+        if (Runtime.Input.GetButtonDown(InputState.CancelButton)) Back();
+    }
+}
