@@ -39,6 +39,8 @@ public static class RaceScreens
         flow.skipAnimationCanvas = SkipButton(canvas, flow);
         flow.pauseGameCanvas = Pause(canvas, race, flow, withLeaves);
         flow.endGameCanvas = EndScreen(canvas, race, flow, discipline, withLeaves);
+        flow.pauseGameCanvas.SetActive(false);
+        flow.endGameCanvas.SetActive(false);
         flow.endGameDNF = race.endGameDNF;
         flow.loadingScreen = LoadingScreen.Build(runtime);
 

@@ -173,7 +173,8 @@ public sealed partial class ScriptRunner : Behaviour
     {
         _touches.Enqueue(new Touch(ScriptFinger, centre, Vector2.Zero, TouchPhase.Began));
         _touches.Enqueue(new Touch(ScriptFinger, centre, Vector2.Zero, TouchPhase.Ended));
-        yield return null;
+        // A runner that updates after the canvases puts the finger down a frame later than one before them.
+        for (var frame = 0; frame < 2 && !control.IsPressed; frame++) yield return null;
         if (!control.IsPressed)
         {
             // Lift the finger without a release, so nothing under it is clicked by accident.
@@ -181,7 +182,7 @@ public sealed partial class ScriptRunner : Behaviour
             _touches.Enqueue(new Touch(ScriptFinger, centre, Vector2.Zero, TouchPhase.Canceled));
             var now = ScriptUi.WhyNotClickable(control, out _);
             throw new ScriptFailure($"the touch at {ScriptUi.At(centre)} did not press '{UiTestDriver.PathOf(control.GameObject)}'" +
-                (now is null ? " (the script's touch came after the canvases had read the frame's touches)" : $"; it is now {now}"));
+                (now is null ? "" : $"; it is now {now}"));
         }
         yield return null;
     }

@@ -60,8 +60,8 @@ public sealed class CarSelectionTests
             press QuickSkidpad_Click
             press QuickPlayMenuManager.ChooseCar_Click
             until ChooseCarMenuManager.ChooseCar_Click 4
-            expect-text costTxt not sellable
-            expect-hidden moneyImg
+            expect-text ChooseCarMenuManager.costTxt not sellable
+            expect-hidden ChooseCarMenuManager.moneyImg
             expect-hidden ChooseCarMenuManager.buyBtn
             expect-hidden ChooseCarMenuManager.sellBtn
             expect-text chooseBtnTxt Choose
@@ -69,7 +69,7 @@ public sealed class CarSelectionTests
             until ChooseCarMenuManager.PrevCar_Click 2
             expect-text chooseBtnTxt not owned
             expect-visible ChooseCarMenuManager.buyBtn
-            expect-visible moneyImg
+            expect-visible ChooseCarMenuManager.moneyImg
             """);
         var chooseCar = rig.Find<ChooseCarMenuManager>();
         Assert.False(chooseCar.chooseBtn!.Interactable);

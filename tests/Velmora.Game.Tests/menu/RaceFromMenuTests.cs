@@ -27,6 +27,7 @@ public sealed class RaceFromMenuTests
             press RaceCanvasManager.BackToMenu_Click
             until MainMenuCanvas 10
             expect-hidden skipAnimationCanvas
+            until Play_Click 2
             press Play_Click
             press QuickPlay_Click
             press QuickAcceleration_Click
@@ -45,7 +46,7 @@ public sealed class RaceFromMenuTests
             press Play_Click
             press Story_Click
             press ChooseStory_Click "FS Germany"
-            expect-text nameTxt FS Germany
+            expect-text StoryMenuManager.nameTxt FS Germany
             expect-text progressTxt 0 %
             expect-visible autocrossBadImg
             press ChooseDynamicEvent_Click skidpad

@@ -72,7 +72,7 @@ public sealed class StoryMenuTests
 
         rig.Runtime.LoadScene(Velmora.Content.MenuScene.Name);
         rig.Play("""
-            until MainMenuCanvas 3
+            until Play_Click 3
             press Play_Click
             press Story_Click
             expect-text claimStoryButtonText claimed
