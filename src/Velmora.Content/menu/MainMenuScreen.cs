@@ -14,7 +14,7 @@ public static class MainMenuScreen
 
         var items = Kit.SidePanel(screen, "MenuItemsCanvas");
         play.menuItemsCanvas = items;
-        Kit.Label(items, "Logo", "VELMORA RACING", TypeScale.Display, Palette.Accent, height: 70);
+        Kit.Label(items, "Logo", "VELMORA RACING", TypeScale.Logo, Palette.Accent, height: 56);
         Kit.Label(items, "Tagline", "Formula Student time attack", TypeScale.Small, Palette.MutedText, height: 28);
         Kit.Spacer(items, 18);
         Kit.Button(items, "PlayButton", "Play", play.Play_Click);

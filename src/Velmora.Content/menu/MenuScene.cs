@@ -45,7 +45,8 @@ public static class MenuScene
 
         var canvas = Ui.Canvas(runtime, "MenuCanvas");
         var quit = managers.AddComponent(new QuitDialog { menuManager = menu });
-        menu.WelcomeCanvas = panels.Build(canvas, "WelcomeCanvas", "Welcome");
+        // The welcome sequence of a very first start will live here; until then it holds nothing.
+        menu.WelcomeCanvas = Kit.Screen(canvas, "WelcomeCanvas");
         StartScreens.Build(canvas, start);
         MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit);
         PlayScreen.Build(canvas, menu, play);

@@ -50,18 +50,13 @@ public static class Kit
         return screen;
     }
 
-    /// <summary>A panel along the left (or right) edge, full height, that stacks its contents from the top.</summary>
+    /// <summary>A panel at the top of the left (or right) edge, as tall as its contents, that stacks them from the top.</summary>
     public static GameObject SidePanel(GameObject screen, string name = "Panel", float width = SidePanelWidth, bool right = false)
     {
         var panel = Ui.Image(screen, name, color: Palette.Panel);
-        var rect = panel.RectTransform;
-        var x = right ? 1f : 0f;
-        rect.AnchorMin = new Vector2(x, 0f);
-        rect.AnchorMax = new Vector2(x, 1f);
-        rect.Pivot = new Vector2(x, 0.5f);
-        rect.SizeDelta = new Vector2(width, -2 * Margin);
-        rect.AnchoredPosition = new Vector2(right ? -Margin : Margin, 0f);
-        return Stack(panel);
+        panel.At(right ? TextAnchor.TopRight : TextAnchor.TopLeft, right ? -Margin : Margin, Margin, width, 100);
+        Stack(panel).GetComponent<UIVerticalLayoutGroup>()!.FitContent = true;
+        return panel;
     }
 
     /// <summary>A panel in the middle of the screen, as tall as its contents.</summary>

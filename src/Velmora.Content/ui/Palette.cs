@@ -54,7 +54,7 @@ public static class Palette
 /// <summary>The few text sizes of the game, in canvas units (pixels at 1280x720).</summary>
 public static class TypeScale
 {
-    public const float Display = 56f;
+    public const float Logo = 44f;
     public const float Title = 38f;
     public const float Heading = 28f;
     public const float Body = 24f;
