@@ -67,7 +67,9 @@ public static class RaceScreens
         }
 
         var pause = Ui.Button(panel, "PauseButton", "II", flow.PauseGame_Click, Hud, 30).At(TextAnchor.TopCenter, 0, 20, 70, 60);
-        Ui.Button(panel, "CameraButton", "View", flow.ChangeCamera_Click, Hud, 22).At(TextAnchor.TopCenter, 90, 20, 90, 60);
+        var view = Ui.Button(panel, "CameraButton", "View", flow.ChangeCamera_Click, Hud, 22).At(TextAnchor.TopCenter, 90, 20, 90, 60);
+        // The arrows and the pad's A drive and drift here: the focus must never land on these.
+        foreach (var button in new[] { pause, view }) button.GetComponent<UIButton>()!.Navigable = false;
         Kit.AsScreen(panel, pause);
 
         var skidpadHalf = Ui.Image(panel, "SkidpadFirstHalf", color: Hud).At(TextAnchor.TopLeft, 20, 140, 300, 50);
@@ -129,6 +131,7 @@ public static class RaceScreens
     {
         var panel = Ui.Element(canvas, "SkipAnimationCanvas");
         var skip = Ui.Button(panel, "SkipButton", "Skip", flow.SkipStartGameAnimation_Click, Hud, 26).At(TextAnchor.BottomRight, -30, -30, 160, 60);
+        skip.GetComponent<UIButton>()!.Navigable = false;
         Kit.AsScreen(panel, skip);
         return panel;
     }
