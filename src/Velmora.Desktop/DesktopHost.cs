@@ -31,6 +31,7 @@ public static class DesktopHost
         }
 
         if (!scenes.Contains(DemoScene.Name)) scenes.Add(DemoScene.Name, DemoScene.Build);
+        if (!scenes.Contains(InputCheckScene.Name)) scenes.Add(InputCheckScene.Name, InputCheckScene.Build);
         var firstScene = options.Scene ?? defaultScene;
         if (options.TonePitch is { } pitch)
         {

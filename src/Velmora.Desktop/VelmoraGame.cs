@@ -60,6 +60,8 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         Window.Title = "Velmora Racing";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += (_, e) => _input.Keys.KeyDown(e.Key);
+        Window.KeyUp += (_, e) => _input.Keys.KeyUp(e.Key);
     }
 
     /// <summary>The exit code the host should return: non-zero when a screenshot could not be written.</summary>
@@ -70,7 +72,8 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         _renderer = new SceneRenderer(GraphicsDevice);
         _overlay = new Overlay(GraphicsDevice);
-        _ui.Initialize(this, _runtime);
+        _ui.Initialize(this, _runtime, _input);
+        _input.WatchMouseButtons(_log);
         _audio = DesktopAudio.TryCreate(_log);
         _runtime.Rendering += OnRendering;
         if (_options.BenchmarkFrames is { } frames) _benchmark = new Benchmark(frames, _firstScene, _renderer);
@@ -93,6 +96,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         _input.Update(_runtime.Input, (float)seconds, IsActive, new System.Numerics.Vector2(viewport.Width, viewport.Height));
         if (_input.WasPressed(Key.F11)) ToggleFullscreen();
         if (_input.WasPressed(Key.F3) && _overlay is not null) _overlay.ShowFigures = !_overlay.ShowFigures;
+        _input.DriveFocus(UiSystem.Of(_runtime), (float)seconds);
 
         if (_benchmark is not null)
         {
@@ -239,6 +243,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     {
         _runtime.Rendering -= OnRendering;
         _audio?.Dispose();
+        _input.Dispose();
         _ui.Dispose();
         _overlay?.Dispose();
         _renderer?.Dispose();

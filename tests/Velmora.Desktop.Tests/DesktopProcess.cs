@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Xunit;
 
@@ -10,14 +11,17 @@ internal static class DesktopProcess
     public const string RequireDisplayVariable = "VELMORA_REQUIRE_DISPLAY";
 
     /// <summary>Skips the calling test when there is no xvfb-run, unless the environment demands a display.</summary>
-    public static string XvfbRunOrSkip()
+    public static string XvfbRunOrSkip() => ToolOrSkip("xvfb-run", "apt packages xvfb, xauth and libgl1-mesa-dri");
+
+    /// <summary>A program the window tests need from the PATH; skips without it, unless the environment demands a display.</summary>
+    public static string ToolOrSkip(string program, string installHint)
     {
         var found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(File.Exists);
+            .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
         if (found is not null) return found;
         if (Environment.GetEnvironmentVariable(RequireDisplayVariable) == "1")
-            Assert.Fail($"xvfb-run is not installed, and {RequireDisplayVariable}=1 requires the window tests to run.");
-        Assert.Skip("xvfb-run is not installed (apt packages xvfb, xauth and libgl1-mesa-dri); the window tests need it.");
+            Assert.Fail($"{program} is not installed ({installHint}), and {RequireDisplayVariable}=1 requires the window tests to run.");
+        Assert.Skip($"{program} is not installed ({installHint}); the window tests need it.");
         return "";
     }
 
@@ -122,6 +126,35 @@ internal static class DesktopProcess
             throw new InvalidOperationException($"the game's process was not found under xvfb-run\n{Output}");
         }
 
+        /// <summary>Waits until the game's window is up, as its log says; false when the game ended or the limit passed.</summary>
+        public bool WaitForWindow(string logPath) =>
+            WaitUntil(() => WaitForExit(TimeSpan.Zero) || ReadShared(logPath).Contains("window ", StringComparison.Ordinal), TimeSpan.FromMinutes(2))
+            && !WaitForExit(TimeSpan.Zero);
+
+        /// <summary>Sends a POSIX signal (SIGTERM 15, SIGINT 2) to the game's own process.</summary>
+        public void Signal(int signal)
+        {
+            if (Kill(GameProcessId(), signal) != 0) throw new InvalidOperationException($"signal {signal} could not be sent (errno {Marshal.GetLastPInvokeError()})");
+        }
+
+        [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int Kill(int pid, int signal);
+
+        /// <summary>Runs a program against the game's X display (xdotool sending clicks and keys).</summary>
+        public void RunOnDisplay(string program, params string[] args)
+        {
+            var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            var environment = File.ReadAllText($"/proc/{GameProcessId()}/environ").Split('\0');
+            foreach (var name in new[] { "DISPLAY", "XAUTHORITY" })
+                if (environment.FirstOrDefault(e => e.StartsWith(name + "=", StringComparison.Ordinal)) is { } entry)
+                    start.Environment[name] = entry[(name.Length + 1)..];
+            using var process = Process.Start(start)!;
+            var errors = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {errors}");
+        }
+
         public void Dispose()
         {
             try
@@ -134,6 +167,26 @@ internal static class DesktopProcess
                 _release();
             }
         }
+    }
+
+    /// <summary>Waits for visible state, polling; false when the limit passed first.</summary>
+    public static bool WaitUntil(Func<bool> condition, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    /// <summary>A file another process is still writing (the game's log).</summary>
+    public static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     private static string Dotnet() =>

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Velmora.Engine;
 using Velmora.Game;
 using Xunit;
@@ -7,8 +6,8 @@ namespace Velmora.Desktop.Tests;
 
 public class ShutdownTests
 {
-    private const int SigInt = 2;
-    private const int SigTerm = 15;
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
 
     /// <summary>
     /// Ctrl+C and a system shutdown close the window as its close button would, with the game's own web
@@ -24,9 +23,8 @@ public class ShutdownTests
         var log = Path.Combine(data, GameComposition.LogFileName);
         using var game = DesktopProcess.Start(dir, new Dictionary<string, string>(), "--data-dir", data);
 
-        var opened = WaitUntil(() => game.WaitForExit(TimeSpan.Zero) || (File.Exists(log) && ReadShared(log).Contains("window ", StringComparison.Ordinal)), TimeSpan.FromMinutes(2));
-        Assert.True(opened && !game.WaitForExit(TimeSpan.Zero), $"the window did not open\n{game.Output}");
-        Assert.Equal(0, Kill(game.GameProcessId(), signal));
+        Assert.True(game.WaitForWindow(log), $"the window did not open\n{game.Output}");
+        game.Signal(signal);
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), $"the game went on after {name}\n{game.Output}");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
@@ -40,24 +38,4 @@ public class ShutdownTests
         using var reopened = SqliteLocalStore.Open(store, new GameLog());
         Assert.True(reopened.HasKey(GameManager.StartupMarkerKey), "the store holds what the game wrote");
     }
-
-    private static bool WaitUntil(Func<bool> condition, TimeSpan limit)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(100);
-        }
-        return true;
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
-    }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 }

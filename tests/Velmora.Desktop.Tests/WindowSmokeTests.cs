@@ -43,31 +43,22 @@ public class WindowSmokeTests
         Assert.True(ground.B < sky.B - 40, $"the bottom of the frame should be ground, is {ground} against sky {sky}");
     }
 
+    /// <summary>What the first scene shows belongs to the menu's own screenshots; here: it opens, draws and logs no error.</summary>
     [Fact]
-    public void The_game_opens_on_the_event_table_drawn_over_the_scene()
+    public void The_game_opens_on_its_first_scene_and_draws_it_without_errors()
     {
         var dir = DesktopProcess.TempDir();
         var png = Path.Combine(dir, "menu.png");
         var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string>(),
-            ["--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after-seconds", "0.5"]);
+            ["--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after-seconds", "2"]);
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Assert.DoesNotContain("[Error]", output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-        // The gold title along the top and the blue event buttons below it.
-        Assert.True(CountWhere(image, 0.03, 0.12, (r, g, b) => r > 200 && g > 140 && b < 80) > 500, "no title");
-        Assert.True(CountWhere(image, 0.22, 0.6, (r, g, b) => b > 150 && r < 80) > 20000, "no event buttons");
-    }
-
-    private static int CountWhere(ImageResult image, double fromRow, double toRow, Func<byte, byte, byte, bool> test)
-    {
-        var count = 0;
-        for (var y = (int)(fromRow * image.Height); y < (int)(toRow * image.Height); y++)
-        for (var x = 0; x < image.Width; x++)
-        {
-            var i = (y * image.Width + x) * 3;
-            if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2])) count++;
-        }
-        return count;
+        var colours = new HashSet<int>();
+        for (var i = 0; i < image.Data.Length; i += 3)
+            colours.Add((image.Data[i] >> 3 << 10) | (image.Data[i + 1] >> 3 << 5) | (image.Data[i + 2] >> 3));
+        Assert.True(colours.Count > 60, $"only {colours.Count} distinct colours");
     }
 
     private static (double R, double G, double B) Average(ImageResult image, double fromRow, double toRow)

@@ -12,54 +12,140 @@ namespace Velmora.Desktop;
 /// Keyboard, mouse and gamepad as the game's touch screen, tilt, pedals and axes: the mouse is a
 /// finger; Left/Right or A/D lean the tilt, the left stick sets it; Up/W and the right trigger hold the
 /// accelerator, Down/S and the left trigger the brake; Space or the A button feed "Drift"; Esc or the
-/// B button are "Cancel".
+/// B button are "Cancel". In menus the arrows, Tab, the D-pad and the left stick move the focus, and
+/// Enter or the A button press what has it. Keys and clicks are taken as the window reports them, so a
+/// quick tap between two frames is not lost.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     public const float TriggerThreshold = 0.2f;
+
+    /// <summary>How far the left stick leans before it moves the focus.</summary>
+    public const float StickStep = 0.5f;
+
+    private static readonly (Key Key, NavigationDirection Direction)[] ArrowKeys =
+        [(Key.Up, NavigationDirection.Up), (Key.Down, NavigationDirection.Down), (Key.Left, NavigationDirection.Left), (Key.Right, NavigationDirection.Right)];
 
     private readonly KeyboardTilt _tilt = new();
     private readonly MouseTouch _mouse = new();
     private readonly List<Touch> _touches = new(1);
-    private KeyboardState _previousKeys;
+    private readonly HeldDirectionRepeat _padSteps = new();
+    private SdlMouseButtons? _buttons;
+    private GamePadState _pad;
+    private GamePadState _previousPad;
+    private Vector2? _lastPointer;
+    private bool _pointerMoved;
 
-    public KeyboardState KeyState { get; private set; }
+    public KeyboardEvents Keys { get; } = new();
 
-    public bool WasPressed(Key key) => KeyState.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
+    /// <summary>Whether the mouse's finger is on the screen in this frame (after a quick click, for one frame).</summary>
+    public bool MouseDown => _mouse.IsDown;
+
+    /// <summary>Takes the mouse's button events as they happen from here on.</summary>
+    public void WatchMouseButtons(GameLog log) => _buttons ??= SdlMouseButtons.TryStart(log);
+
+    public bool WasPressed(Key key) => Keys.WasPressed(key);
 
     public void Update(InputState input, float seconds, bool windowActive, Vector2 screenSize)
     {
-        _previousKeys = KeyState;
-        var keys = windowActive ? Keyboard.GetState() : default;
-        KeyState = keys;
+        Keys.NextFrame(windowActive);
         var mouse = Mouse.GetState();
-        var pad = windowActive ? GamePad.GetState(PlayerIndex.One, GamePadDeadZone.None) : default;
-        var padOn = pad.IsConnected;
+        _previousPad = _pad;
+        _pad = windowActive ? GamePad.GetState(PlayerIndex.One, GamePadDeadZone.None) : default;
+        var padOn = _pad.IsConnected;
 
         input.ScreenSize = screenSize;
 
         _touches.Clear();
         var position = new Vector2(mouse.X, mouse.Y);
+        while (_buttons is not null && _buttons.TryTake(out var e))
+        {
+            if (e.Down) _mouse.Press(e.At);
+            else _mouse.Release(e.At);
+        }
         if (_mouse.Next(windowActive && mouse.LeftButton == ButtonState.Pressed, position, canceled: !windowActive) is { } touch)
             _touches.Add(touch);
         input.SetTouches(_touches);
+        _pointerMoved = _lastPointer is { } last && Vector2.DistanceSquared(last, position) > 4f || _touches.Count > 0;
+        _lastPointer = position;
 
-        var left = keys.IsKeyDown(Key.Left) || keys.IsKeyDown(Key.A);
-        var right = keys.IsKeyDown(Key.Right) || keys.IsKeyDown(Key.D);
+        var left = Keys.IsDown(Key.Left) || Keys.IsDown(Key.A);
+        var right = Keys.IsDown(Key.Right) || Keys.IsDown(Key.D);
         var keyTilt = _tilt.Step(left, right, seconds);
-        var stick = padOn ? StickDeadZone.Apply(pad.ThumbSticks.Left.X) : 0f;
+        var stick = padOn ? StickDeadZone.Apply(_pad.ThumbSticks.Left.X) : 0f;
         var tilt = stick != 0f ? stick : keyTilt;
         input.Acceleration = new Vector3(tilt, 0f, -MathF.Sqrt(Math.Max(0f, 1f - tilt * tilt)));
 
-        var accelerate = keys.IsKeyDown(Key.Up) || keys.IsKeyDown(Key.W)
-            || (padOn && pad.Triggers.Right > TriggerThreshold);
-        var brake = keys.IsKeyDown(Key.Down) || keys.IsKeyDown(Key.S)
-            || (padOn && pad.Triggers.Left > TriggerThreshold);
+        var accelerate = Keys.IsDown(Key.Up) || Keys.IsDown(Key.W)
+            || (padOn && _pad.Triggers.Right > TriggerThreshold);
+        var brake = Keys.IsDown(Key.Down) || Keys.IsDown(Key.S)
+            || (padOn && _pad.Triggers.Left > TriggerThreshold);
         input.SetPedalHeld(PedalRole.Accelerator, accelerate);
         input.SetPedalHeld(PedalRole.Brake, brake);
 
-        var drift = keys.IsKeyDown(Key.Space) || (padOn && pad.IsButtonDown(Buttons.A));
+        var drift = Keys.IsDown(Key.Space) || (padOn && _pad.IsButtonDown(Buttons.A));
         input.SetAxis(InputState.DriftAxis, drift ? 1f : 0f);
-        input.SetButton(InputState.CancelButton, keys.IsKeyDown(Key.Escape) || (padOn && pad.IsButtonDown(Buttons.B)));
+        input.SetButton(InputState.CancelButton, Keys.IsDown(Key.Escape) || (padOn && _pad.IsButtonDown(Buttons.B)));
+    }
+
+    /// <summary>Moves and uses the menu focus from this frame's keys and pad; the mouse moving hides it. After <see cref="Update"/>.</summary>
+    public void DriveFocus(UiSystem ui, float seconds)
+    {
+        if (_pointerMoved) ui.HideFocus();
+        foreach (var (key, way) in ArrowKeys)
+            Repeat(Keys.Steps(key) + Keys.Steps(key, shifted: true), () => ui.Navigate(way));
+        Repeat(Keys.Steps(Key.Tab), ui.Next);
+        Repeat(Keys.Steps(Key.Tab, shifted: true), ui.Previous);
+        if (Keys.WasPressed(Key.Enter)) ui.Submit();
+
+        if (!_pad.IsConnected) return;
+        if (_padSteps.Step(PadDirection(), seconds) is { } direction) ui.Navigate(direction);
+        if (_pad.IsButtonDown(Buttons.A) && !_previousPad.IsButtonDown(Buttons.A)) ui.Submit();
+    }
+
+    private static void Repeat(int times, Func<bool> step)
+    {
+        for (var i = 0; i < times; i++) step();
+    }
+
+    private NavigationDirection? PadDirection()
+    {
+        if (_pad.IsButtonDown(Buttons.DPadUp)) return NavigationDirection.Up;
+        if (_pad.IsButtonDown(Buttons.DPadDown)) return NavigationDirection.Down;
+        if (_pad.IsButtonDown(Buttons.DPadLeft)) return NavigationDirection.Left;
+        if (_pad.IsButtonDown(Buttons.DPadRight)) return NavigationDirection.Right;
+        var stick = _pad.ThumbSticks.Left;
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickStep) return null;
+        // The stick's y points up.
+        return MathF.Abs(stick.X) > MathF.Abs(stick.Y)
+            ? stick.X > 0 ? NavigationDirection.Right : NavigationDirection.Left
+            : stick.Y > 0 ? NavigationDirection.Up : NavigationDirection.Down;
+    }
+
+    public void Dispose() => _buttons?.Dispose();
+}
+
+/// <summary>A held direction as menu steps: one when it is pushed, then repeats after a pause while it stays held.</summary>
+public sealed class HeldDirectionRepeat
+{
+    public const float FirstRepeatSeconds = 0.4f;
+    public const float RepeatSeconds = 0.12f;
+
+    private NavigationDirection? _held;
+    private float _untilNext;
+
+    public NavigationDirection? Step(NavigationDirection? held, float seconds)
+    {
+        if (held != _held)
+        {
+            _held = held;
+            _untilNext = FirstRepeatSeconds;
+            return held;
+        }
+        if (held is null) return null;
+        _untilNext -= seconds;
+        if (_untilNext > 0) return null;
+        _untilNext += RepeatSeconds;
+        return held;
     }
 }

@@ -14,6 +14,11 @@ namespace Velmora.Desktop;
 /// </summary>
 internal sealed class ElementWidget : Panel
 {
+    /// <summary>#FFC21A: stands out on the blue buttons, the white fields and the dark panels alike.</summary>
+    public static readonly Velmora.Engine.Color FocusRingColour = new(1f, 0.761f, 0.102f);
+
+    public const int FocusRingPixels = 3;
+
     private readonly UiResources _resources;
     private readonly RichTextLayout _layout = new() { SupportsCommands = false };
 
@@ -86,6 +91,21 @@ internal sealed class ElementWidget : Panel
             }
         }
         base.InternalRender(context);
+        if (Element?.GetComponent<UISelectable>() is { HasFocus: true }) DrawFocusRing(context);
+    }
+
+    /// <summary>The keyboard and pad focus: a bright ring just inside the control's edge, over its label.</summary>
+    private void DrawFocusRing(RenderContext context)
+    {
+        var w = Bounds.Width;
+        var h = Bounds.Height;
+        var t = Math.Min(FocusRingPixels, Math.Min(w, h) / 2);
+        if (t <= 0) return;
+        var colour = UiResources.Premultiply(FocusRingColour with { A = FocusRingColour.A * Alpha });
+        context.Draw(_resources.White, new Rectangle(0, 0, w, t), colour);
+        context.Draw(_resources.White, new Rectangle(0, h - t, w, t), colour);
+        context.Draw(_resources.White, new Rectangle(0, t, t, h - 2 * t), colour);
+        context.Draw(_resources.White, new Rectangle(w - t, t, t, h - 2 * t), colour);
     }
 
     private void DrawImage(RenderContext context, UIImage image, Rectangle rect)

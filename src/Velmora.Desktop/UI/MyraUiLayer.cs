@@ -30,16 +30,25 @@ public sealed class MyraUiLayer : IDisposable
     private MyraDesktop? _desktop;
     private ElementWidget? _root;
     private UiResources? _resources;
-    private KeyboardState _previousKeys;
     private int _previousWheel;
     private bool _wheelKnown;
     private long _frame;
 
-    public void Initialize(XnaGame game, GameRuntime runtime)
+    /// <summary>With the window's input, the text boxes see quick taps and clicks as the game does.</summary>
+    public void Initialize(XnaGame game, GameRuntime runtime, DesktopInput? input = null)
     {
         _game = game;
         _runtime = runtime;
         MyraEnvironment.Game = game;
+        if (input is not null)
+        {
+            MyraEnvironment.DownKeysGetter = input.Keys.Fill;
+            MyraEnvironment.MouseInfoGetter = () =>
+            {
+                var mouse = Mouse.GetState();
+                return new MouseInfo { Position = new Point(mouse.X, mouse.Y), IsLeftButtonDown = input.MouseDown, Wheel = mouse.ScrollWheelValue };
+            };
+        }
         _resources = new UiResources(game.GraphicsDevice);
         _root = new ElementWidget(_resources, null);
         _desktop = new MyraDesktop { Root = _root };
@@ -64,14 +73,6 @@ public sealed class MyraUiLayer : IDisposable
         _previousWheel = wheel;
         _wheelKnown = true;
 
-        var keys = _game.IsActive ? Keyboard.GetState() : default;
-        if (ui.FocusedField is { } field)
-        {
-            if (Pressed(keys, Keys.Enter)) field.Submit();
-            else if (Pressed(keys, Keys.Tab)) FocusNextField(ui, field, backwards: keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift));
-        }
-        _previousKeys = keys;
-
         // Editing keys (backspace, arrows, selection) reach the focused box here, before the frame runs.
         _desktop.UpdateInput();
     }
@@ -91,7 +92,7 @@ public sealed class MyraUiLayer : IDisposable
 
     private void Reconcile(UiSystem ui)
     {
-        var nodes = ui.Collect();
+        var nodes = ui.Nodes;
         _fieldTexts.Clear();
         foreach (var node in nodes)
             if (node.Object.GetComponent<UIInputField>() is { } f && (f.TextComponent ?? node.Object.GetComponent<UIText>()) is { } shown)
@@ -209,17 +210,6 @@ public sealed class MyraUiLayer : IDisposable
             if (!ReferenceEquals(current[i], wanted[i])) return false;
         return true;
     }
-
-    private void FocusNextField(UiSystem ui, UIInputField from, bool backwards)
-    {
-        var fields = ui.Collect().Select(n => n.Object.GetComponent<UIInputField>()).OfType<UIInputField>().Where(f => f.IsInteractable).ToList();
-        if (fields.Count < 2) return;
-        var at = fields.IndexOf(from);
-        var next = fields[((at < 0 ? 0 : at) + (backwards ? fields.Count - 1 : 1)) % fields.Count];
-        ui.Focus(next);
-    }
-
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => TypeCharacter(e.Character);
 

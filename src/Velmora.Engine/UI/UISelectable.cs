@@ -16,7 +16,7 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 /// What buttons and input fields share: whether the player can use it, whether the keyboard and pad
 /// focus can reach it, and the colour feedback of its target graphic for hover, focus, press and
 /// disabled. Hover lightens a dark graphic and darkens a light one, so the feedback shows on any
-/// colour; the focus does the same twice as strongly, and the desktop rings it as well.
+/// colour; the focus lightens a dark graphic further, and the desktop rings it.
 /// </summary>
 public abstract class UISelectable : Component
 {
@@ -74,17 +74,14 @@ public abstract class UISelectable : Component
         {
             case SelectableState.Disabled: return color * Colors.Disabled;
             case SelectableState.Pressed: return color * Colors.Pressed;
-            case SelectableState.Highlighted: return Lighten(color, HoverAmount) * Colors.Highlighted;
-            case SelectableState.Focused: return Lighten(color, Math.Min(1f, 2f * HoverAmount)) * Colors.Highlighted;
+            case SelectableState.Highlighted:
+                return Color.Lerp(color, IsLight(color) ? Color.Black with { A = color.A } : Color.White with { A = color.A }, HoverAmount) * Colors.Highlighted;
+            case SelectableState.Focused:
+                // A darkened white field would read as disabled: light colours keep theirs and the ring shows the focus.
+                return (IsLight(color) ? color : Color.Lerp(color, Color.White with { A = color.A }, Math.Min(1f, 1.5f * HoverAmount))) * Colors.Highlighted;
             default: return color * Colors.Normal;
         }
     }
 
-    /// <summary>Towards white, or towards black for a light colour.</summary>
-    private static Color Lighten(Color color, float amount)
-    {
-        var luminance = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
-        var towards = luminance > 0.75f ? Color.Black with { A = color.A } : Color.White with { A = color.A };
-        return Color.Lerp(color, towards, amount);
-    }
+    private static bool IsLight(Color color) => 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B > 0.75f;
 }
