@@ -83,3 +83,18 @@ public sealed class RaceFromMenuTests
             }));
     }
 }
+
+public sealed class ExampleScriptTests
+{
+    /// <summary>The scripts shipped in scripts/ (the README's example among them) play to their end.</summary>
+    [Theory]
+    [InlineData("quick-acceleration.script")]
+    public void The_shipped_script_holds(string file)
+    {
+        var folder = AppContext.BaseDirectory;
+        while (folder is not null && !Directory.Exists(Path.Combine(folder, "scripts"))) folder = Path.GetDirectoryName(folder);
+        Assert.NotNull(folder);
+        using var rig = MenuRig.Launch();
+        rig.Play(File.ReadAllText(Path.Combine(folder, "scripts", file)));
+    }
+}
