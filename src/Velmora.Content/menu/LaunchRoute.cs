@@ -9,7 +9,7 @@ namespace Velmora.Content;
 public sealed record LaunchChoice(DynamicEventName? Event, int Car, GameMode? Mode)
 {
     /// <summary>Quick events are quick play and competition events the story, unless the mode says otherwise.</summary>
-    public GameMode ModeFor(DynamicEventName eventName) => Mode ?? ((int)eventName < 4 ? GameMode.Quick : GameMode.Story);
+    public GameMode ModeFor(DynamicEventName eventName) => Mode ?? (CompetitionOf(eventName) < 0 ? GameMode.Quick : GameMode.Story);
 
     /// <summary>Reads an event name as the scenes spell it ("FSGAutocross"); case-insensitive for typing convenience.</summary>
     public static bool TryParseEvent(string text, out DynamicEventName eventName) =>
@@ -60,7 +60,8 @@ public sealed class LaunchRoute : Behaviour
         play.Play_Click();
         var eventName = Choice.Event!.Value;
         var discipline = DisciplineOf(eventName);
-        if ((int)eventName < 4)
+        var competition = CompetitionOf(eventName);
+        if (competition < 0)
         {
             play.QuickPlay_Click();
             var quick = Runtime.FindObjectOfType<QuickPlayMenuManager>()!;
@@ -77,7 +78,7 @@ public sealed class LaunchRoute : Behaviour
         {
             play.Story_Click();
             var story = Runtime.FindObjectOfType<StoryMenuManager>()!;
-            story.ChooseStory_Click(StoryManager.Competitions[(int)eventName / 4 - 1].Name);
+            story.ChooseStory_Click(StoryManager.Competitions[competition].Name);
             story.ChooseDynamicEvent_Click(discipline.ToString().ToLowerInvariant());
         }
         if (Choice.Mode is { } mode && GameManager.Instance is { } game) game.SelectedGameMode = mode;

@@ -136,7 +136,7 @@ public sealed partial class RaceManager
 
     /// <summary>"East", "Germany", "Austria" or "Czech" by the event's competition; empty for quick play.</summary>
     public static string CompetitionWord(DynamicEventName eventName) =>
-        (int)eventName < 4 ? "" : StoryManager.Competitions[(int)eventName / 4 - 1].UploadPrefix;
+        CompetitionOf(eventName) is var c and >= 0 ? StoryManager.Competitions[c].UploadPrefix : "";
 
     private void Paint(UIImage? image, bool met)
     {

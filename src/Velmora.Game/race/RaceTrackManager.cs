@@ -46,6 +46,12 @@ public static class RaceTrackManager
     /// <summary>Events come in blocks of four, one per discipline in discipline order.</summary>
     public static DynamicEvent DisciplineOf(DynamicEventName name) => (DynamicEvent)((int)name % 4);
 
+    /// <summary>The competition an event belongs to (0 FS East … 3 FS Czech Republic), or −1 for quick play.</summary>
+    public static int CompetitionOf(DynamicEventName name) => (int)name / 4 - 1;
+
+    /// <summary>A competition's event of a discipline; −1 stands for quick play.</summary>
+    public static DynamicEventName EventOf(int competition, DynamicEvent discipline) => (DynamicEventName)((competition + 1) * 4 + (int)discipline);
+
     /// <summary>Sets the chosen event and its discipline together.</summary>
     public static void Select(DynamicEventName name)
     {

@@ -129,7 +129,7 @@ public sealed class StoryMenuManager : Behaviour
             }
             else
             {
-                var eventName = (DynamicEventName)((competition + 1) * 4 + (int)d);
+                var eventName = EventOf(competition, d);
                 Select(eventName);
                 FillTexts(eventName);
             }
