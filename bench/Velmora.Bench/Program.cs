@@ -1,8 +1,9 @@
 // Prints the costs of the game's foundations: local-store flushes, personal-best saving and loading,
-// one password-hash derivation and the engine's frame cost. Run in Release:
+// one password-hash derivation, the engine's frame cost and the UI's share of a frame. Run in Release:
 //   dotnet run -c Release --project bench/Velmora.Bench
 using System.Collections;
 using System.Diagnostics;
+using System.Numerics;
 using System.Security.Cryptography;
 using Velmora.Content;
 using Velmora.Engine;
@@ -16,6 +17,8 @@ try
     PasswordHash();
     Frames(0, "empty scene");
     Frames(1000, "1,000 objects with Update and one timed sequence each");
+    UiFrames("1,000 3D objects, 20 screens, 19 hidden", new SceneRegistry().Add("Screens", ScreensScene), "Screens");
+    UiFrames("the menu scene", GameScenes.Register(new SceneRegistry()), "Menu");
 }
 finally
 {
@@ -86,6 +89,67 @@ static void Frames(int objects, string what)
         samples.Add(watch.Elapsed.TotalMilliseconds * 1000);
     }
     Report($"engine frame: {what}", samples, "µs");
+}
+
+// One frame's UI work as the window does it: the walk (drawn by the UI layer), the hover hit test and the
+// frame's touch (a finger held on a button), after a runtime frame has moved things (untimed).
+static void UiFrames(string what, SceneRegistry scenes, string scene)
+{
+    if (!scenes.Contains(scene))
+    {
+        Console.WriteLine($"UI per frame: {what}: there is no scene '{scene}' yet");
+        return;
+    }
+    using var host = HeadlessHost.CreateForTests(scenes);
+    host.LoadScene(scene);
+    host.Step(300);
+    var ui = UiSystem.Of(host.Runtime);
+    var buttons = ui.Nodes.Where(n => n.Object.GetComponent<UIButton>() is { IsInteractable: true }).Select(n => n.Screen.Center).ToList();
+    var pointer = buttons.Count > 0 ? buttons[0] : new Vector2(640, 360);
+    var finger = buttons.Count > 1 ? buttons[^1] : pointer;
+    ui.PointerPosition = pointer;
+    Touch[] held = [new Touch(0, finger, Vector2.Zero, TouchPhase.Stationary)];
+    var samples = new List<double>();
+    // The first frames run before the JIT has optimised the UI's code; they are not counted.
+    for (var i = -5000; i < 5000; i++)
+    {
+        host.Runtime.Frame(HeadlessHost.DefaultFrameSeconds);
+        var watch = Stopwatch.StartNew();
+        _ = ui.Nodes;
+        ui.HitTest(pointer);
+        ui.HandleTouches(held);
+        if (i >= 0) samples.Add(watch.Elapsed.TotalMilliseconds * 1000);
+    }
+    Report($"UI per frame: {what} ({ui.Nodes.Count} elements shown)", samples, "µs");
+}
+
+static void ScreensScene(GameRuntime runtime)
+{
+    var box = Mesh.Box(Vector3.One);
+    var material = new Material();
+    for (var i = 0; i < 1000; i++)
+    {
+        var o = runtime.CreateObject($"prop {i}");
+        o.Transform.LocalPosition = new Vector3(i % 40, 0, i / 40);
+        o.AddComponent(new MeshRenderer(box, material));
+    }
+    for (var screen = 0; screen < 20; screen++)
+    {
+        var canvas = Ui.Canvas(runtime, $"Screen{screen}");
+        Ui.Panel(canvas, "background");
+        Ui.Text(canvas, "title", $"Screen {screen}", 40).At(TextAnchor.TopCenter, 0, 20, 800, 60);
+        var list = Ui.ScrollView(canvas, "list", out var rows).At(TextAnchor.TopLeft, 40, 100, 600, 560);
+        for (var row = 0; row < 8; row++)
+        {
+            var entry = Ui.Image(rows, $"row{row}");
+            entry.RectTransform.SizeDelta = new Vector2(0, 56);
+            Ui.Text(entry, "name", $"Entry {row}", 22, TextAnchor.MiddleLeft).RectTransform.Stretch(new UiPadding(12, 0, 200, 0));
+            Ui.Button(entry, "buyBtn", "Buy").At(TextAnchor.MiddleRight, -8, 0, 160, 44);
+        }
+        Ui.InputField(canvas, "nameInput", "name").At(TextAnchor.TopRight, -40, 100, 400, 60);
+        Ui.Button(canvas, "backBtn", "Back").At(TextAnchor.BottomRight, -40, -40, 200, 60);
+        if (screen > 0) canvas.SetActive(false);
+    }
 }
 
 static void Report(string what, List<double> samples, string unit)
