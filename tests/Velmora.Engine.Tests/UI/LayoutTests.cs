@@ -52,6 +52,8 @@ public sealed class LayoutTests
     {
         using var ui = new UiHarness(width: 1280, height: 1024);
         var canvas = ui.Canvas();
+        // The kit's canvases expand; this is the blend between width and height.
+        canvas.GetComponent<Canvas>()!.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
         canvas.GetComponent<Canvas>()!.MatchWidthOrHeight = match;
         var corner = Engine.Ui.Image(canvas, "corner").At(TextAnchor.TopRight, -10, 10, 100, 50);
 
