@@ -14,6 +14,7 @@ public static class GameScenes
         PracticeScene.Register(scenes);
         RaceScenes.Register(scenes);
         GarageSet.RegisterCheckScene(scenes);
+        GarageSet.RegisterCheckScene(scenes);
         return scenes;
     }
 }

@@ -1,0 +1,129 @@
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Content;
+
+/// <summary>
+/// The garage of the menu scene, built into the current scene: a lit workshop hall with its door, the eight
+/// display cars in a row, the workbench where items are looked at, the results board, the outside around the
+/// door, the sun and the air, and the menu camera with all its flights.
+/// </summary>
+public sealed class GarageSet
+{
+    public const string OpenDoorState = "OpenDoor";
+    public const string CheckSceneName = "GarageCheck";
+
+    /// <summary>Names a camera state for the check scene to play as it opens.</summary>
+    public const string CheckStateVariable = "VELMORA_GARAGE_STATE";
+
+    /// <summary>
+    /// Has a Camera (enabled, the scene's active camera), an AudioListener and an Animator holding every state of
+    /// <see cref="GarageCameraStates"/>; the animator is on and plays nothing until asked. The camera starts at the
+    /// main-menu pose.
+    /// </summary>
+    public required GameObject MenuCamera { get; init; }
+
+    /// <summary>Has an Animator with the state "OpenDoor"; it stands closed where the scene puts it.</summary>
+    public required GameObject GarageDoor { get; init; }
+
+    /// <summary>
+    /// The eight display cars in car-index order, named as their set-ups ("CustomCar", "VLM07" … "VLM01"). The custom
+    /// car carries an <see cref="ItemOnCarHandler"/>; its children are "Body" (with "BodyParts"), "CarParts", "Wheel 0"
+    /// to "Wheel 3" (each with the models "VLM01_Wheel", "VLM04_Wheel", "default_wheel") and
+    /// "SteeringColumn/SteeringWheels" (the six steering-wheel models in catalogue order).
+    /// </summary>
+    public required IReadOnlyList<GameObject> CarObjects { get; init; }
+
+    /// <summary>An empty transform on the workbench where one item model is shown and turned.</summary>
+    public required Transform DeskSpot { get; init; }
+
+    /// <summary>The holder for the desk's item models, at the desk spot; built empty.</summary>
+    public required GameObject ItemsOnDesk { get; init; }
+
+    public static GarageSet Build(GameRuntime runtime)
+    {
+        GarageModels.Environment(runtime);
+        var (hall, surroundings) = GarageModels.Hall(runtime);
+        var door = GarageModels.Door(runtime, OpenDoorState);
+
+        // The run's catalogue when it is there, so the custom car is built from the very items the player owns.
+        var items = AllItemManager.Instance is { } catalogue && catalogue.Runtime == runtime ? catalogue.AllItems : ItemCatalogue.CreateItems();
+        var cars = GarageModels.DisplayCars(runtime, items);
+
+        var desk = runtime.CreateObject("DeskSpot");
+        desk.Transform.LocalPosition = GarageLayout.DeskSpot;
+        var holder = runtime.CreateObject("ItemsOnDesk", desk.Transform);
+
+        var camera = runtime.CreateObject("MenuCamera");
+        var menu = GarageCameraPoses.Menu;
+        camera.Transform.LocalPosition = menu.Position;
+        camera.Transform.LocalRotation = menu.Rotation;
+        camera.AddComponent(new Camera { FieldOfView = GarageCameraPoses.FieldOfView, NearClip = 0.1f, FarClip = 600f });
+        camera.AddComponent<AudioListener>();
+        GarageCameraFlights.AddStates(camera.AddComponent<Animator>());
+        hall.AddComponent(new SurroundingsView { Camera = camera.Transform, Door = door.Transform, Surroundings = surroundings });
+
+        return new GarageSet { MenuCamera = camera, GarageDoor = door, CarObjects = cars, DeskSpot = desk.Transform, ItemsOnDesk = holder };
+    }
+
+    /// <summary>
+    /// A scene with the garage alone, for looking at it: it plays the camera state named by
+    /// <see cref="CheckStateVariable"/> as it opens (with the door's opening for "StartGame").
+    /// </summary>
+    public static SceneRegistry RegisterCheckScene(SceneRegistry scenes) => scenes.Add(CheckSceneName, runtime =>
+    {
+        LastingObjects.Ensure(runtime);
+        var set = Build(runtime);
+        set.MenuCamera.AddComponent(new CheckFlight { State = System.Environment.GetEnvironmentVariable(CheckStateVariable), Door = set.GarageDoor });
+    });
+
+    private sealed class CheckFlight : Behaviour
+    {
+        public string? State { get; init; }
+        public GameObject? Door { get; init; }
+
+        protected override void Start()
+        {
+            if (string.IsNullOrEmpty(State)) return;
+            GetComponent<Animator>()!.Play(State);
+            if (State == GarageCameraStates.StartGame) Door?.GetComponent<Animator>()?.Play(OpenDoorState);
+        }
+    }
+}
+
+/// <summary>The menu camera's animation states, shared by the garage that holds them and the screens that play them.</summary>
+public static class GarageCameraStates
+{
+    public const string StartGame = "StartGame";
+    public const string DefaultState = "DefaultState";
+    public const string ChooseCar = "ChooseCar";
+    public const string TableToDesk = "TableToDesk";
+    public const string DeskToTable = "DeskToTable";
+    public const string TableToInventory = "TableToInventory";
+    public const string InventoryToTable = "InventoryToTable";
+    public const string MenuToLeaderboard = "MenuToLeaderboard";
+    public const string LeaderboardToMenu = "LeaderboardToMenu";
+
+    /// <summary>From the main menu to a car: "MenuToCustomCar", "MenuToVLM07" … "MenuToVLM01".</summary>
+    public static string MenuTo(int carIndex) => "MenuTo" + CarName(carIndex);
+
+    /// <summary>From a car back to the main menu: "CustomCarToMenu", "VLM07ToMenu" … "VLM01ToMenu".</summary>
+    public static string ToMenu(int carIndex) => CarName(carIndex) + "ToMenu";
+
+    /// <summary>
+    /// From one car to its neighbour in the row, which wraps (the last car and the custom car are neighbours):
+    /// "VLM01ToCustomCar", "CustomCarToVLM07", "VLM06ToVLM07" …; null when the two are not neighbours.
+    /// </summary>
+    public static string? Between(int from, int to)
+    {
+        var count = CarSetup.All.Count;
+        if ((uint)from >= (uint)count || (uint)to >= (uint)count) return null;
+        var apart = Math.Abs(from - to);
+        return apart == 1 || apart == count - 1 ? CarName(from) + "To" + CarName(to) : null;
+    }
+
+    private static string CarName(int carIndex) =>
+        (uint)carIndex < (uint)CarSetup.All.Count
+            ? CarSetup.All[carIndex].Name
+            : throw new ArgumentOutOfRangeException(nameof(carIndex), carIndex, $"Car indexes run from 0 to {CarSetup.All.Count - 1}.");
+}
