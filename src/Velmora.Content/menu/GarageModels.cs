@@ -369,8 +369,10 @@ internal static class GarageModels
         var outside = new MeshBuilder();
         var apron = new MeshBuilder();
         var plates = new MeshBuilder();
+        var backDoor = new MeshBuilder();
 
         Shell(floor, walls, props, glow);
+        BackDoor(backDoor, props);
         Ceiling(props, glow);
         CarSpots(props, glow, plates);
         Workbench(props, glow);
@@ -387,6 +389,7 @@ internal static class GarageModels
             new("Walls", GarageLight.Bake(walls.ToMesh("garage walls")), unlit("garage walls", GarageTextures.Cladding)),
             new("Fittings", GarageLight.Bake(props.ToMesh("garage fittings")), unlit("garage fittings", null)),
             new("Lamps", glow.ToMesh("garage lamps"), unlit("garage lamps", null)),
+            new("BackDoor", GarageLight.Bake(backDoor.ToMesh("back door")), unlit("back door", GarageTextures.Slats)),
             new("NamePlates", GarageLight.Bake(plates.ToMesh("name plates")), unlit("name plates", GarageTextures.Plates)),
             new("Banner", Sign(new Vector3(GarageLayout.HalfWidth - 0.46f, 5.5f, -18f), new Vector3(0, 0, 6.5f)), unlit("team sign", GarageTextures.Sign)),
             new("ResultsBoard", Picture(GarageLayout.Board, new Vector3(0, 0, -3.4f), new Vector3(0, 1.7f, 0)), unlit("results board", GarageTextures.Board)),
@@ -449,6 +452,21 @@ internal static class GarageModels
                 }
             }
         }
+    }
+
+    /// <summary>A second roller door, shut, in the back wall: where the transporter loads.</summary>
+    private static void BackDoor(MeshBuilder slats, MeshBuilder props)
+    {
+        const float Left = -7.5f;
+        const float Width = 6f;
+        const float Top = 4.6f;
+        var z = -GarageLayout.Depth + 0.03f;
+        Panel(slats, new Vector3(Left, 0, z), new Vector3(Width, 0, 0), new Vector3(0, Top, 0), 1f, new Color(0.66f, 0.67f, 0.69f), GarageTextures.SlatTile);
+        var frame = new Color(0.22f, 0.23f, 0.25f);
+        foreach (var x in new[] { Left - 0.12f, Left + Width + 0.12f })
+            Geo.Box(props, new Vector3(x, Top / 2, z + 0.06f), new Vector3(0.24f, Top, 0.12f), frame);
+        Geo.Box(props, new Vector3(Left + Width / 2, Top + 0.25f, z + 0.15f), new Vector3(Width + 0.5f, 0.5f, 0.3f), frame);
+        Geo.Box(props, new Vector3(Left + Width / 2, 0.005f, z + 1.2f), new Vector3(Width, 0.01f, 0.12f), new Color(0.9f, 0.72f, 0.1f));
     }
 
     private static void Ceiling(MeshBuilder props, MeshBuilder glow)
@@ -822,7 +840,7 @@ internal static class GarageModels
 
     /// <summary>
     /// The custom car with every part, wheel and steering wheel it can wear, each named after its item, and an
-    /// <see cref="ItemOnCarHandler"/> that shows what is equipped. Children: "Body" (with "BodyParts"), "CarParts",
+    /// <see cref="ItemOnCarHandler"/> that shows what is equipped. Children: "Body", "BodyParts", "CarParts",
     /// "Wheel 0" to "Wheel 3" (each holding the three wheel models), and "SteeringColumn"/"SteeringWheels".
     /// </summary>
     private static GameObject CustomCar(GameRuntime runtime, CarLayout layout, IReadOnlyList<Item> items)
@@ -848,7 +866,9 @@ internal static class GarageModels
         foreach (var variant in SteeringVariants)
             CarModels.SteeringWheel(runtime, steering.Transform, variant.Replace(' ', '_'), variant);
 
+        // Beside the parts rather than under the body: then every paintable piece is a grandchild of the car.
         var bodyParts = body.Transform.Find("BodyParts")!.GameObject;
+        bodyParts.Transform.SetParent(root.Transform);
         ShowStartingLook(root, bodyParts, items);
         root.AddComponent(new ItemOnCarHandler { carParts = parts, bodyParts = bodyParts, wheels = wheels, steeringWheels = steering });
         root.AddComponent<EquippedLook>();

@@ -28,9 +28,9 @@ public sealed class GarageSet
 
     /// <summary>
     /// The eight display cars in car-index order, named as their set-ups ("CustomCar", "VLM07" … "VLM01"). The custom
-    /// car carries an <see cref="ItemOnCarHandler"/>; its children are "Body" (with "BodyParts"), "CarParts", "Wheel 0"
-    /// to "Wheel 3" (each with the models "VLM01_Wheel", "VLM04_Wheel", "default_wheel") and
-    /// "SteeringColumn/SteeringWheels" (the six steering-wheel models in catalogue order).
+    /// car carries an <see cref="ItemOnCarHandler"/>; its children are "Body", "BodyParts" (pieces tagged "chassis"),
+    /// "CarParts" (part models tagged "chassis" or "wing"), "Wheel 0" to "Wheel 3" (each with the models "VLM01_Wheel",
+    /// "VLM04_Wheel", "default_wheel") and "SteeringColumn/SteeringWheels" (the six steering-wheel models in catalogue order).
     /// </summary>
     public required IReadOnlyList<GameObject> CarObjects { get; init; }
 

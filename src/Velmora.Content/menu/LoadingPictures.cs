@@ -62,7 +62,7 @@ public static class LoadingPictures
         const float horizon = 0.64f;
         c.Sky(new Color(0.3f, 0.5f, 0.82f), new Color(0.8f, 0.86f, 0.92f), horizon, sunX: 0.7f, sunY: 0.16f, seed: 3);
         // Far peaks with snow, then green slopes, then the valley's trees.
-        c.Mountains(x => horizon - 0.3f - 0.16f * Wander(x, 5, 31) + 0.05f * MathF.Abs(MathF.Sin(x * 9f)), Haze(new Color(0.42f, 0.48f, 0.56f), 0.4f), snowLine: 0.16f);
+        c.Mountains(x => horizon - 0.16f - 0.26f * Peaks(x), Haze(new Color(0.4f, 0.45f, 0.53f), 0.35f), snowLine: horizon - 0.33f);
         c.Ridge(x => horizon - 0.14f - 0.1f * Wander(x, 4, 32), new Color(0.26f, 0.42f, 0.24f), 0.04f);
         c.Ridge(x => horizon - 0.03f - 0.025f * Wander(x, 50, 33), new Color(0.14f, 0.27f, 0.15f), 0.03f);
         c.Ground(horizon, new Color(0.36f, 0.52f, 0.26f), new Color(0.28f, 0.44f, 0.21f));
@@ -85,25 +85,42 @@ public static class LoadingPictures
     private static void Garage(Painting c)
     {
         const float horizon = 0.52f;
+        // The back wall: where the lines of the ceiling and the floor end, as in a hall seen down its length.
+        const float back = 0.3f;
         c.Fill((x, y) =>
         {
             var ceiling = y < horizon;
             var depth = MathF.Abs(y - horizon) / (ceiling ? horizon : 1f - horizon);
+            var wall = depth < back && MathF.Abs(x - 0.5f) < back * 0.5f;
+            if (wall) return new Color(0.2f, 0.21f, 0.23f) * (0.9f + 0.4f * (1f - depth / back));
             var baseColor = ceiling ? new Color(0.1f, 0.11f, 0.13f) : new Color(0.22f, 0.23f, 0.25f);
             var glow = 0.55f * MathF.Exp(-depth * 3f) * (1f - 0.6f * MathF.Abs(x - 0.5f));
             return baseColor * (0.6f + glow * 1.6f);
         });
         foreach (var lane in new[] { -0.6f, 0f, 0.6f })
-            c.Perspective(horizon, lane, 0.018f, ceiling: true, new Color(1f, 0.97f, 0.9f), 0.9f);
-        c.Perspective(horizon, -0.75f, 0.012f, ceiling: false, new Color(0f, 0.63f, 0.61f), 0.7f);
-        c.Perspective(horizon, 0.75f, 0.012f, ceiling: false, new Color(0f, 0.63f, 0.61f), 0.7f);
-        c.Text(GarageTextures.TeamName, 0.5f, horizon - 0.06f, 0.5f, new Color(0.92f, 0.93f, 0.95f));
+            c.Perspective(horizon, back, lane, 0.014f, ceiling: true, new Color(1f, 0.97f, 0.9f), 0.55f);
+        foreach (var lane in new[] { -0.75f, 0.75f })
+            c.Perspective(horizon, back, lane, 0.01f, ceiling: false, new Color(0f, 0.63f, 0.61f), 0.5f);
+        c.Text(GarageTextures.TeamName, 0.5f, horizon - back * horizon * 0.55f, back * 0.8f, new Color(0.85f, 0.87f, 0.9f));
     }
 
     private static Color Haze(Color color, float amount) => Color.Lerp(color, new Color(0.8f, 0.84f, 0.88f), amount);
 
     /// <summary>A wandering ridge line over x in 0..1, about 0..1 high.</summary>
     private static float Wander(float x, int cells, int seed) => Noise.Fractal(x, 0.37f, cells, 3, seed);
+
+    /// <summary>Sharp-crested peaks over x in 0..1, about 0..1 high.</summary>
+    private static float Peaks(float x)
+    {
+        var sum = 0f;
+        var weight = 0.6f;
+        for (var octave = 0; octave < 4; octave++)
+        {
+            sum += weight * (1f - MathF.Abs(2f * Noise.Fractal(x, 0.61f, 3 << octave, 1, 37 + octave) - 1f));
+            weight *= 0.45f;
+        }
+        return Math.Clamp((sum - 0.3f) * 1.4f, 0f, 1f);
+    }
 
     /// <summary>A flat-topped mound between two x positions, 1 on top, easing down at both ends.</summary>
     private static float Plateau(float x, float from, float to)
@@ -139,8 +156,8 @@ public static class LoadingPictures
             var sky = Color.Lerp(zenith, horizonColor, MathF.Pow(t, 1.6f));
             var dx = (x - sunX) * Width / Height;
             var dy = y - sunY;
-            var sun = MathF.Exp(-(dx * dx + dy * dy) * 18f);
-            sky = Color.Lerp(sky, new Color(1f, 0.97f, 0.9f), sun * 0.7f);
+            var sun = MathF.Exp(-(dx * dx + dy * dy) * 30f);
+            sky = Color.Lerp(sky, new Color(1f, 0.97f, 0.9f), sun * 0.5f);
             // Soft streaks of cloud, stretched sideways, thinning towards the zenith.
             var cloud = Math.Clamp((Noise.Fractal(x * 0.5f, y * 1.6f, 4, 4, seed) - 0.55f) * 3f, 0f, 1f) * t;
             return Color.Lerp(sky, new Color(0.96f, 0.96f, 0.97f), cloud * 0.55f);
@@ -161,18 +178,21 @@ public static class LoadingPictures
             }
         }
 
-        /// <summary>Peaks whose tops are snow down to <paramref name="snowLine"/> below the highest point.</summary>
+        /// <summary>Peaks whose parts above <paramref name="snowLine"/> (a height on the picture) lie under snow, its edge ragged.</summary>
         public void Mountains(Func<float, float> top, Color rock, float snowLine)
         {
-            var highest = Enumerable.Range(0, Width).Min(px => top((px + 0.5f) / Width));
+            var snow = Haze(new Color(0.95f, 0.96f, 0.98f), 0.15f);
             for (var px = 0; px < Width; px++)
             {
-                var ridge = top((px + 0.5f) / Width) * Height;
+                var x = (px + 0.5f) / Width;
+                var ridge = top(x) * Height;
                 for (var py = Math.Max(0, (int)ridge - 1); py < Height; py++)
                 {
-                    var depth = (py + 0.5f) / Height - highest;
-                    var snowy = Math.Clamp((snowLine - depth) * 30f + (Noise.Hash(px / 3, py / 3, 5) - 0.5f), 0f, 1f) * Math.Clamp(((py + 0.5f) - ridge) / 25f + 0.4f, 0f, 1f);
-                    Blend(px, py, Color.Lerp(rock, new Color(0.93f, 0.94f, 0.96f), snowy * 0.85f), py + 0.5f - ridge + 0.5f);
+                    var y = (py + 0.5f) / Height;
+                    var ragged = (Noise.Fractal(x * 2f, y * 2f, 12, 3, 38) - 0.5f) * 0.05f;
+                    var snowy = Math.Clamp((snowLine + ragged - y) / 0.012f, 0f, 1f);
+                    var shade = rock * (0.9f + 0.2f * Noise.Fractal(x * 3f, y, 10, 2, 39));
+                    Blend(px, py, Color.Lerp(shade, snow, snowy), py + 0.5f - ridge + 0.5f);
                 }
             }
         }
@@ -218,25 +238,28 @@ public static class LoadingPictures
             }
         }
 
-        /// <summary>A grandstand between two x positions: stepped seats of many colours under a roof.</summary>
+        /// <summary>A grandstand between two x positions: a roof on thin posts over blocks of coloured seats.</summary>
         public void Stand(float from, float to, float top, float bottom)
         {
+            Color[] blocks = [new(0.7f, 0.22f, 0.2f), new(0.24f, 0.36f, 0.62f), new(0.82f, 0.82f, 0.8f), new(0.24f, 0.36f, 0.62f)];
+            var roof = top + (bottom - top) * 0.14f;
             for (var py = (int)(top * Height); py < bottom * Height; py++)
             for (var px = (int)(from * Width); px < to * Width; px++)
             {
                 var x = (px + 0.5f) / Width;
                 var y = (py + 0.5f) / Height;
-                var slope = top + (bottom - top) * 0.18f + (x - from) / (to - from) * 0.01f;
+                var along = (x - from) / (to - from);
                 Color c;
-                if (y < slope) c = new Color(0.78f, 0.8f, 0.82f);
-                else if (y < slope + 0.01f) c = new Color(0.3f, 0.31f, 0.33f);
+                if (y < roof) c = new Color(0.8f, 0.82f, 0.84f);
+                else if (y < roof + 0.012f) c = new Color(0.28f, 0.29f, 0.31f);
                 else
                 {
-                    var row = (int)((y - slope) * Height / 4f);
-                    var seat = Noise.Hash(px / 3, row, 61);
-                    c = Color.Lerp(new Color(0.55f, 0.56f, 0.58f), seat < 0.3f ? new Color(0.75f, 0.2f, 0.18f) : seat < 0.55f ? new Color(0.2f, 0.35f, 0.65f) : new Color(0.85f, 0.85f, 0.82f), 0.45f);
+                    var row = (int)((y - roof) * Height / 5f);
+                    c = blocks[(int)(along * 9f) % blocks.Length] * (row % 2 == 0 ? 1f : 0.86f);
+                    // A few spectators' heads, sparse, so the block colours stay calm.
+                    if (Noise.Hash(px / 2, py / 3, 61) > 0.93f) c = Color.Lerp(c, new Color(0.9f, 0.8f, 0.65f), 0.5f);
                 }
-                Blend(px, py, Haze(c, 0.25f), 1f);
+                Blend(px, py, Haze(c, 0.3f), 1f);
             }
         }
 
@@ -289,14 +312,14 @@ public static class LoadingPictures
             }
         }
 
-        /// <summary>A line on the ceiling or floor from near the viewer to the vanishing point in the middle of the horizon.</summary>
-        public void Perspective(float horizon, float lane, float width, bool ceiling, Color color, float strength)
+        /// <summary>A line on the ceiling or floor from near the viewer towards the middle of the horizon, ending at depth <paramref name="end"/>.</summary>
+        public void Perspective(float horizon, float end, float lane, float width, bool ceiling, Color color, float strength)
         {
             for (var py = 0; py < Height; py++)
             {
                 var y = (py + 0.5f) / Height;
                 var d = ceiling ? (horizon - y) / horizon : (y - horizon) / (1f - horizon);
-                if (d <= 0f) continue;
+                if (d <= end) continue;
                 var centre = 0.5f + lane * 0.5f * d;
                 var half = width * d + 0.001f;
                 for (var px = 0; px < Width; px++)

@@ -300,6 +300,11 @@ public sealed class GarageSetTests : IDisposable
     [Fact]
     public void The_custom_car_wears_what_the_catalogue_has_equipped_and_changes_with_it()
     {
+        // The garage's equipping repaints the grandchildren of the car by their tags.
+        var car = Set.CarObjects[0].Transform;
+        var paintable = car.SelfAndDescendants().Where(t => t.GameObject.Tag is CarModels.ChassisTag or CarModels.WingTag).ToList();
+        Assert.Equal(3 + 27, paintable.Count);
+        Assert.All(paintable, t => Assert.Same(car, t.Parent!.Parent));
         Assert.Equal(["default_chassis"], Shown("CarParts"));
         Assert.Equal(["default_wheel"], Shown("Wheel 0"));
         Assert.Equal(["default_steering_wheel"], Shown("SteeringWheels"));
