@@ -11,7 +11,11 @@ namespace Velmora.Desktop;
 /// </summary>
 public static class DesktopHost
 {
-    public static int Run(string[] args, SceneRegistry scenes, string defaultScene)
+    /// <param name="session">
+    /// Lets a tool drive the window's run (the scripted player): it may choose the run's data, and it is
+    /// called before the first scene loads; the exit code it returns replaces the window's.
+    /// </param>
+    public static int Run(string[] args, SceneRegistry scenes, string defaultScene, WindowSessionHooks? session = null)
     {
         DesktopOptions options;
         try
@@ -59,7 +63,8 @@ public static class DesktopHost
         GameComposition composition;
         try
         {
-            composition = GameComposition.Create(new CompositionOptions { DataDir = options.DataDir }, scenes);
+            var data = new CompositionOptions { DataDir = options.DataDir };
+            composition = GameComposition.Create(session?.Data?.Invoke(data) ?? data, scenes);
         }
         catch (IOException e)
         {
@@ -75,11 +80,13 @@ public static class DesktopHost
             try
             {
                 using var game = new VelmoraGame(runtime, options, firstScene, log, signals);
+                var exitCode = session?.Attach?.Invoke(new WindowSession(runtime, composition, game));
                 game.Run();
                 log.Info($"closed after {runtime.Time.FrameCount} frames and {runtime.Time.RealtimeSinceStartup:0.0} s");
                 composition.Store.Save();
-                ExitIfShutdownHangs(game.ExitCode, log);
-                return game.ExitCode;
+                var code = exitCode?.Invoke() ?? game.ExitCode;
+                ExitIfShutdownHangs(code, log);
+                return code;
             }
             finally
             {
@@ -122,3 +129,10 @@ public static class DesktopHost
         return true;
     }
 }
+
+/// <summary>A window's run as a tool sees it: the game, its services and the window.</summary>
+public sealed record WindowSession(GameRuntime Runtime, GameComposition Composition, VelmoraGame Window);
+
+/// <param name="Data">Turns the command line's data options into the run's.</param>
+/// <param name="Attach">Called before the first scene; returns the exit code to report once the window has closed.</param>
+public sealed record WindowSessionHooks(Func<CompositionOptions, CompositionOptions>? Data, Func<WindowSession, Func<int>>? Attach);

@@ -11,10 +11,10 @@ namespace Velmora.Desktop;
 public static class ScriptCommand
 {
     public const string Usage = """
-        velmora script FILE [--data-dir DIR] [--window]
+        velmora script FILE [--data-dir DIR] [--window [--size WxH]]
         """;
 
-    public sealed record Options(string File, string? DataDir, bool Window);
+    public sealed record Options(string File, string? DataDir, bool Window, string? Size = null);
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -27,8 +27,6 @@ public static class ScriptCommand
         {
             return Fail(e.Message);
         }
-        if (options.Window) return Fail("--window is not available yet; run the script headless.");
-
         string script;
         try
         {
@@ -39,16 +37,19 @@ public static class ScriptCommand
             return Fail($"The script {options.File} cannot be read: {e.Message}");
         }
 
+        var data = new CompositionOptions
+        {
+            DataDir = options.DataDir,
+            TemporaryData = options.DataDir is null,
+            LogToFile = options.DataDir is not null,
+            QuietLog = options.DataDir is null,
+        };
+        if (options.Window) return PlayInWindow(script, options, data);
+
         GameComposition composition;
         try
         {
-            composition = GameComposition.Create(new CompositionOptions
-            {
-                DataDir = options.DataDir,
-                TemporaryData = options.DataDir is null,
-                LogToFile = options.DataDir is not null,
-                QuietLog = options.DataDir is null,
-            }, GameScenes.Register(new SceneRegistry()));
+            composition = GameComposition.Create(data, GameScenes.Register(new SceneRegistry()));
         }
         catch (IOException e)
         {
@@ -66,9 +67,43 @@ public static class ScriptCommand
         }
     }
 
+    /// <summary>The same script in the game window, at the window's own pace; the window closes when the script ends.</summary>
+    private static int PlayInWindow(string script, Options options, CompositionOptions data)
+    {
+        var parsed = ScriptParser.Parse(script);
+        if (!parsed.IsValid)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine($"{options.File}:{error.Line}: {error.Message}");
+            return ScriptPlayer.ScriptUnreadable;
+        }
+        var hooks = new WindowSessionHooks(_ => data, session =>
+        {
+            var services = new ScriptServices
+            {
+                MoveClock = session.Composition.Clock.Advance,
+                SetServiceReachable = reachable => session.Composition.Web.Reachable = reachable,
+                Window = new WindowShots(session.Window),
+            };
+            var runner = ScriptRunner.Create(session.Runtime, parsed.Lines, services, report =>
+            {
+                Console.Out.WriteLine(report.ToJson());
+                Console.Out.Flush();
+            });
+            runner.Ended += session.Runtime.RequestQuit;
+            return () => runner.Finished ? runner.ExitCode : ScriptRunner.StepFailed;
+        });
+        string[] window = options.Size is { } size ? ["--size", size] : [];
+        return DesktopHost.Run(window, GameScenes.Register(new SceneRegistry()), GameScenes.FirstScene, hooks);
+    }
+
+    private sealed class WindowShots(VelmoraGame window) : IScriptWindow
+    {
+        public void Screenshot(string path, Action<bool, string> done) => window.RequestScreenshot(path, done);
+    }
+
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? file = null, dataDir = null;
+        string? file = null, dataDir = null, size = null;
         var window = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -80,6 +115,9 @@ public static class ScriptCommand
                 case "--window":
                     window = true;
                     break;
+                case "--size":
+                    size = i + 1 < args.Count ? args[++i] : throw new FormatException("--size needs WIDTHxHEIGHT.");
+                    break;
                 case var option when option.StartsWith("--", StringComparison.Ordinal):
                     throw new FormatException($"Unknown option '{option}'.");
                 default:
@@ -88,7 +126,8 @@ public static class ScriptCommand
                     break;
             }
         }
-        return new Options(file ?? throw new FormatException("The script file is missing."), dataDir, window);
+        if (size is not null && !window) throw new FormatException("--size is for --window.");
+        return new Options(file ?? throw new FormatException("The script file is missing."), dataDir, window, size);
     }
 
     private static int Fail(string message)

@@ -67,6 +67,11 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     /// <summary>The exit code the host should return: non-zero when a screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
+    private (string Path, Action<bool, string> Done)? _requestedShot;
+
+    /// <summary>Saves the next drawn frame as a PNG and reports where, or why not; the game goes on.</summary>
+    public void RequestScreenshot(string path, Action<bool, string> done) => _requestedShot = (path, done);
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -112,6 +117,11 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         _ui.Update(gameTime);
         _runtime.Frame((float)seconds);
         PumpAudio();
+        if (_runtime.QuitRequested)
+        {
+            Exit();
+            return;
+        }
 
         if (_options.ScreenshotPath is null && _options.AfterSeconds is { } limit && _benchmark is null && _runtime.Time.RealtimeSinceStartup >= limit)
             Exit();
@@ -168,7 +178,16 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
             GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
             return;
         }
-        if (_options.ScreenshotPath is { } path && _frames == _captureFrame) Capture(path, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_options.ScreenshotPath is { } path && _frames == _captureFrame)
+        {
+            if (!Capture(path, pp.BackBufferWidth, pp.BackBufferHeight, out _)) ExitCode = 1;
+            Exit();
+        }
+        if (_requestedShot is { } shot)
+        {
+            _requestedShot = null;
+            shot.Done(Capture(shot.Path, pp.BackBufferWidth, pp.BackBufferHeight, out var where), where);
+        }
         DrawFrame(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
@@ -184,7 +203,8 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         _ui.Draw();
     }
 
-    private void Capture(string path, int width, int height)
+    /// <summary>Draws the frame into a picture and saves it; <paramref name="message"/> says where, or why it failed.</summary>
+    private bool Capture(string path, int width, int height, out string message)
     {
         try
         {
@@ -195,14 +215,17 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             using (var file = File.Create(full)) target.SaveAsPng(file, width, height);
+            message = full;
             _log.Info($"screenshot of frame {_frames} ({_runtime.Time.TimeSinceStart:0.###} s of game time) saved to {full}");
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
+            GraphicsDevice.SetRenderTarget(null);
+            message = e.Message;
             _log.Error($"the screenshot could not be saved to {path}: {e.Message}");
-            ExitCode = 1;
+            return false;
         }
-        Exit();
     }
 
     private void ToggleFullscreen()

@@ -7,13 +7,16 @@ namespace Velmora.Content;
 public static class MainMenuScreen
 {
     public static GameObject Build(GameObject canvas, MenuManager menu, PlayMenuManager play, GarageMenuManager garage,
-        UserManager user, MenuPanels panels, QuitDialog quit)
+        UserManager user, MenuPanels panels, QuitDialog quit, StartGame start)
     {
         var screen = Kit.Screen(canvas, "MainMenuCanvas");
         menu.MainMenuCanvas = screen;
 
-        var items = Kit.SidePanel(screen, "MenuItemsCanvas");
-        play.menuItemsCanvas = items;
+        // The menu's entries and the custom car's plate give way together to the play screens and the garage.
+        var entries = Ui.Element(screen, "MenuItemsCanvas");
+        play.menuItemsCanvas = garage.menuItemsCanvas = entries;
+        CarInfos(entries, start);
+        var items = Kit.SidePanel(entries, "MenuItems");
         Kit.Label(items, "Logo", "VELMORA RACING", TypeScale.Logo, Palette.Accent, height: 56);
         Kit.Label(items, "Tagline", "Formula Student time attack", TypeScale.Small, Palette.MutedText, height: 28);
         Kit.Spacer(items, 18);
@@ -36,5 +39,16 @@ public static class MainMenuScreen
         Ui.Image(moneyRow, "MoneyIcon", GameIcons.Money).At(TextAnchor.MiddleLeft, 0, 0, 30, 30).GetComponent<UIImage>()!.PreserveAspect = true;
         menu.MainMenuMoneyTxt = user.menuMoneyTxt = Kit.Label(moneyRow, "MainMenuMoneyTxt", "", TypeScale.Body, Palette.Accent, width: 200);
         return screen;
+    }
+
+    /// <summary>The custom car's name, bottom right; the opening flight hides it.</summary>
+    private static void CarInfos(GameObject parent, StartGame start)
+    {
+        var infos = Ui.Element(parent, "carInfos");
+        var plate = Ui.Image(infos, "CustomCarPlate", color: Palette.Panel).At(TextAnchor.BottomRight, -Kit.Margin, -Kit.Margin, 300, 70);
+        plate.AddComponent(new UIVerticalLayoutGroup { Padding = new UiPadding(18, 8, 18, 8), StretchChildren = true });
+        Kit.Label(plate, "CustomCarLabel", "Your car", TypeScale.Small, Palette.MutedText, height: 24);
+        start.customCarNameTxt = Kit.Label(plate, "customCarNameTxt", "", TypeScale.Heading, Palette.Text, height: 32);
+        start.carInfos = infos;
     }
 }

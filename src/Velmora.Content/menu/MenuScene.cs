@@ -48,7 +48,7 @@ public static class MenuScene
         // The welcome sequence of a very first start will live here; until then it holds nothing.
         menu.WelcomeCanvas = Kit.Screen(canvas, "WelcomeCanvas");
         StartScreens.Build(canvas, start);
-        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit);
+        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit, start);
         PlayScreen.Build(canvas, menu, play);
         QuickPlayScreens.Build(canvas, menu, play, quick, chooseCar);
         StoryScreens.Build(canvas, menu, play, story, quick, chooseCar);

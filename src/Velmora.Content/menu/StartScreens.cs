@@ -3,7 +3,7 @@ using Velmora.Game;
 
 namespace Velmora.Content;
 
-/// <summary>What the start of the menu shows over the garage: the skip button of the opening flight and the custom car's name.</summary>
+/// <summary>What the start of the menu shows over the garage: the skip button of the opening flight, and the inventory's place.</summary>
 public static class StartScreens
 {
     public static void Build(GameObject canvas, StartGame start)
@@ -16,13 +16,6 @@ public static class StartScreens
         skip.BackWith(button);
         skip.SetActive(false);
         start.skipAnimationCanvas = skip;
-
-        var infos = Ui.Element(canvas, "carInfos");
-        var plate = Ui.Image(infos, "CustomCarPlate", color: Palette.Panel).At(TextAnchor.BottomRight, -Kit.Margin, -Kit.Margin, 300, 70);
-        plate.AddComponent(new UIVerticalLayoutGroup { Padding = new UiPadding(18, 8, 18, 8), StretchChildren = true });
-        Kit.Label(plate, "CustomCarLabel", "Your car", TypeScale.Small, Palette.MutedText, height: 24);
-        start.customCarNameTxt = Kit.Label(plate, "customCarNameTxt", "", TypeScale.Heading, Palette.Text, height: 32);
-        start.carInfos = infos;
 
         // Filled by the inventory; shown with the main menu.
         start.inventoryCanvas = Ui.Element(canvas, "inventoryCanvas");

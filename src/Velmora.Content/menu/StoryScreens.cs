@@ -84,7 +84,7 @@ public static class StoryScreens
 
     private static void BuildDisciplines(GameObject canvas, MenuManager menu, StoryMenuManager story, QuickPlayMenuManager quick, ChooseCarMenuManager chooseCar)
     {
-        const string subtitle = "Story · this competition";
+        const string subtitle = "Story";
         menu.skidpadCanvas = story.skidpadCanvas = DisciplineScreen.Build(canvas, "skidpadCanvas", DynamicEvent.Skidpad, subtitle, story.DynamicEventToStoryDetailsCanvas, quick, chooseCar, out var s);
         (story.skidpadCorrectedTimeTxt, story.skidpadRightTimeTxt, story.skidpadLeftTimeTxt, story.skidpadAverageTimeTxt, story.skidpadKnockedConesTxt, story.skidpadCarNameTxt) =
             (s.CorrectedTime, s.Times[0], s.Times[1], s.Times[2], s.KnockedCones, s.CarName);

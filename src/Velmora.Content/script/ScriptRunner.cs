@@ -130,11 +130,15 @@ public sealed partial class ScriptRunner : Behaviour
     private void Report(ScriptLine line, bool ok, string detail) =>
         _report(new StepReport(line.Number, line.Text, ok, SceneNames.ShownScreens(Runtime), detail));
 
+    /// <summary>Raised once when the script has ended, held or not (the window closes on it).</summary>
+    public event Action? Ended;
+
     private void Finish(int exitCode)
     {
         _current = null;
         ExitCode = exitCode;
         Finished = true;
+        Ended?.Invoke();
     }
 
     private string? TakeGameFailures()

@@ -8,6 +8,9 @@ public sealed class GarageMenuManager : CarCarouselMenu
     public GameObject? garageCanvas;
     public GameObject? chooseCarCanvas;
 
+    /// <summary>The main menu's entries, which give way to the garage's controls while the money stays in view.</summary>
+    public GameObject? menuItemsCanvas;
+
     protected override GameObject? OwnScreen => garageCanvas;
 
     public void GoToGarage_Click()
@@ -16,7 +19,7 @@ public sealed class GarageMenuManager : CarCarouselMenu
         StartCoroutine(DelayedScreenOpening(garageCanvas));
         StartCoroutine(ButtonControl());
         if (menuManager is not null) menuManager.FromGarage = true;
-        ScreenStack.Hide(menuManager?.MainMenuCanvas);
+        ScreenStack.Hide(menuItemsCanvas);
         Click();
     }
 
@@ -24,7 +27,7 @@ public sealed class GarageMenuManager : CarCarouselMenu
     {
         ScreenStack.Hide(garageCanvas);
         FlyBackToMenu();
-        ScreenStack.Show(menuManager?.MainMenuCanvas);
+        ScreenStack.Show(menuItemsCanvas);
         Click();
     }
 

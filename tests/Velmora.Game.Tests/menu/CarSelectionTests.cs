@@ -23,7 +23,8 @@ public sealed class CarSelectionTests
         rig.OpenMainMenu();
         rig.Play("""
             press GoToGarage_Click
-            expect-hidden MainMenuCanvas
+            expect-hidden MenuItemsCanvas
+            expect-visible MainMenuUserNameTxt
             until garageCanvas 2
             until GarageMenuManager.PrevCar_Click 2
             press GarageMenuManager.PrevCar_Click
