@@ -14,7 +14,6 @@ public static class GameScenes
         PracticeScene.Register(scenes);
         RaceScenes.Register(scenes);
         GarageSet.RegisterCheckScene(scenes);
-        GarageSet.RegisterCheckScene(scenes);
         return scenes;
     }
 }
