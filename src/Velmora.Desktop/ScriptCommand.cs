@@ -89,6 +89,7 @@ public static class ScriptCommand
                 Console.Out.WriteLine(report.ToJson());
                 Console.Out.Flush();
             });
+            session.Runtime.Input.HeldByGame = true;
             runner.Ended += session.Runtime.RequestQuit;
             return () => runner.Finished ? runner.ExitCode : ScriptRunner.StepFailed;
         });

@@ -244,7 +244,7 @@ public static class RaceScreens
         var row = Ui.Element(parent, "Buttons");
         row.RectTransform.StretchWidth(24, Kit.RowHeight, 24, fromBottom: true);
         row.AddComponent(new UIHorizontalLayoutGroup { Spacing = 20, StretchChildren = true, ChildAlignment = TextAnchor.MiddleCenter });
-        return buttons.Select(b => Kit.Button(row, b.Name, b.Label, b.Click, width: 150)).ToList();
+        return buttons.Select(b => Kit.Button(row, b.Name, b.Label, b.Click, width: 140)).ToList();
     }
 
     private static UIImage Mark(GameObject parent, string name, string label, Color color, float y)

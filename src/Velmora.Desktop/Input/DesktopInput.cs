@@ -65,7 +65,9 @@ public sealed class DesktopInput : IDisposable
         }
         if (_mouse.Next(windowActive && mouse.LeftButton == ButtonState.Pressed, position, canceled: !windowActive) is { } touch)
             _touches.Add(touch);
-        input.SetTouches(_touches);
+        // A script playing in the window holds the touches, pedals and tilt; the player's keys only watch.
+        var held = input.HeldByGame;
+        if (!held) input.SetTouches(_touches);
         _pointerMoved = _lastPointer is { } last && Vector2.DistanceSquared(last, position) > 4f || _touches.Count > 0;
         _lastPointer = position;
 
@@ -74,14 +76,17 @@ public sealed class DesktopInput : IDisposable
         var keyTilt = _tilt.Step(left, right, seconds);
         var stick = padOn ? StickDeadZone.Apply(_pad.ThumbSticks.Left.X) : 0f;
         var tilt = stick != 0f ? stick : keyTilt;
-        input.Acceleration = new Vector3(tilt, 0f, -MathF.Sqrt(Math.Max(0f, 1f - tilt * tilt)));
+        if (!held) input.Acceleration = new Vector3(tilt, 0f, -MathF.Sqrt(Math.Max(0f, 1f - tilt * tilt)));
 
         var accelerate = Keys.IsDown(Key.Up) || Keys.IsDown(Key.W)
             || (padOn && _pad.Triggers.Right > TriggerThreshold);
         var brake = Keys.IsDown(Key.Down) || Keys.IsDown(Key.S)
             || (padOn && _pad.Triggers.Left > TriggerThreshold);
-        input.SetPedalHeld(PedalRole.Accelerator, accelerate);
-        input.SetPedalHeld(PedalRole.Brake, brake);
+        if (!held)
+        {
+            input.SetPedalHeld(PedalRole.Accelerator, accelerate);
+            input.SetPedalHeld(PedalRole.Brake, brake);
+        }
 
         var drift = Keys.IsDown(Key.Space) || (padOn && _pad.IsButtonDown(Buttons.A));
         input.SetAxis(InputState.DriftAxis, drift ? 1f : 0f);

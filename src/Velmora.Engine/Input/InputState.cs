@@ -24,6 +24,12 @@ public sealed class InputState
 
     public static InputState Of(GameRuntime runtime) => States.GetValue(runtime, static r => new InputState(r));
 
+    /// <summary>
+    /// The game itself holds the touches, pedals and tilt (a script playing in the window); the host then
+    /// leaves them as the game set them.
+    /// </summary>
+    public bool HeldByGame { get; set; }
+
     // ---- screen and touches -----------------------------------------------------------------------
 
     /// <summary>The screen in pixels; touches and on-screen controls are measured against it.</summary>
