@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Game;
 
 namespace Velmora.Content;
 
@@ -79,21 +80,21 @@ internal static class GarageCameraFlights
     public static IEnumerable<(string State, Flight Flight)> All()
     {
         var menu = GarageCameraPoses.Menu;
-        yield return (GarageCameraStates.StartGame, StartGame());
-        yield return (GarageCameraStates.DefaultState, new Flight([menu], [(0f, 0f)]));
+        yield return (MenuCameraStates.StartGame, StartGame());
+        yield return (MenuCameraStates.DefaultState, new Flight([menu], [(0f, 0f)]));
         // A small rise towards the cars and back, for the moment between choosing an event and seeing the car.
         var lifted = menu with { Position = menu.Position + new Vector3(0.25f, 0.35f, -0.3f), Yaw = menu.Yaw - 0.04f, Pitch = menu.Pitch - 0.03f };
-        yield return (GarageCameraStates.ChooseCar, new Flight([menu, lifted, menu], [(0f, 0f), (ChooseCarSeconds / 2, 1f), (ChooseCarSeconds, 2f)]));
+        yield return (MenuCameraStates.ChooseCar, new Flight([menu, lifted, menu], [(0f, 0f), (ChooseCarSeconds / 2, 1f), (ChooseCarSeconds, 2f)]));
 
         for (var car = 0; car < CarSetup.All.Count; car++)
         {
             var view = GarageCameraPoses.Car(car);
-            yield return (GarageCameraStates.MenuTo(car), Flight.Settling(MenuToCarSeconds, menu, view));
-            yield return (GarageCameraStates.ToMenu(car), Flight.Settling(MenuToCarSeconds, view, menu));
+            yield return (MenuCameraStates.MenuTo(car), Flight.Settling(MenuToCarSeconds, menu, view));
+            yield return (MenuCameraStates.ToMenu(car), Flight.Settling(MenuToCarSeconds, view, menu));
             foreach (var step in new[] { -1, 1 })
             {
                 var to = (car + step + CarSetup.All.Count) % CarSetup.All.Count;
-                var state = GarageCameraStates.Between(car, to)!;
+                var state = MenuCameraStates.Between(car, to)!;
                 var target = GarageCameraPoses.Car(to);
                 var wraps = Math.Abs(to - car) != 1;
                 yield return (state, wraps ? Flight.Even(NeighbourSeconds, view, AlongTheRow(view, target), target) : Flight.Even(NeighbourSeconds, view, target));
@@ -102,9 +103,9 @@ internal static class GarageCameraFlights
 
         foreach (var (there, to, back) in new[]
         {
-            (GarageCameraPoses.Desk, GarageCameraStates.TableToDesk, GarageCameraStates.DeskToTable),
-            (GarageCameraPoses.Inventory, GarageCameraStates.TableToInventory, GarageCameraStates.InventoryToTable),
-            (GarageCameraPoses.Leaderboard, GarageCameraStates.MenuToLeaderboard, GarageCameraStates.LeaderboardToMenu),
+            (GarageCameraPoses.Desk, MenuCameraStates.TableToDesk, MenuCameraStates.DeskToTable),
+            (GarageCameraPoses.Inventory, MenuCameraStates.TableToInventory, MenuCameraStates.InventoryToTable),
+            (GarageCameraPoses.Leaderboard, MenuCameraStates.MenuToLeaderboard, MenuCameraStates.LeaderboardToMenu),
         })
         {
             yield return (to, Flight.Settling(MenuToCarSeconds, menu, there));

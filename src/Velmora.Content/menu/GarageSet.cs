@@ -10,7 +10,7 @@ namespace Velmora.Content;
 /// </summary>
 public sealed class GarageSet
 {
-    public const string OpenDoorState = "OpenDoor";
+    public const string OpenDoorState = MenuCameraStates.OpenDoor;
     public const string CheckSceneName = "GarageCheck";
 
     /// <summary>Names a camera state for the check scene to play as it opens.</summary>
@@ -18,7 +18,7 @@ public sealed class GarageSet
 
     /// <summary>
     /// Has a Camera (enabled, the scene's active camera), an AudioListener and an Animator holding every state of
-    /// <see cref="GarageCameraStates"/>; the animator is on and plays nothing until asked. The camera starts at the
+    /// <see cref="MenuCameraStates"/>; the animator is on and plays nothing until asked. The camera starts at the
     /// main-menu pose.
     /// </summary>
     public required GameObject MenuCamera { get; init; }
@@ -86,44 +86,8 @@ public sealed class GarageSet
         {
             if (string.IsNullOrEmpty(State)) return;
             GetComponent<Animator>()!.Play(State);
-            if (State == GarageCameraStates.StartGame) Door?.GetComponent<Animator>()?.Play(OpenDoorState);
+            if (State == MenuCameraStates.StartGame) Door?.GetComponent<Animator>()?.Play(OpenDoorState);
         }
     }
 }
 
-/// <summary>The menu camera's animation states, shared by the garage that holds them and the screens that play them.</summary>
-public static class GarageCameraStates
-{
-    public const string StartGame = "StartGame";
-    public const string DefaultState = "DefaultState";
-    public const string ChooseCar = "ChooseCar";
-    public const string TableToDesk = "TableToDesk";
-    public const string DeskToTable = "DeskToTable";
-    public const string TableToInventory = "TableToInventory";
-    public const string InventoryToTable = "InventoryToTable";
-    public const string MenuToLeaderboard = "MenuToLeaderboard";
-    public const string LeaderboardToMenu = "LeaderboardToMenu";
-
-    /// <summary>From the main menu to a car: "MenuToCustomCar", "MenuToVLM07" … "MenuToVLM01".</summary>
-    public static string MenuTo(int carIndex) => "MenuTo" + CarName(carIndex);
-
-    /// <summary>From a car back to the main menu: "CustomCarToMenu", "VLM07ToMenu" … "VLM01ToMenu".</summary>
-    public static string ToMenu(int carIndex) => CarName(carIndex) + "ToMenu";
-
-    /// <summary>
-    /// From one car to its neighbour in the row, which wraps (the last car and the custom car are neighbours):
-    /// "VLM01ToCustomCar", "CustomCarToVLM07", "VLM06ToVLM07" …; null when the two are not neighbours.
-    /// </summary>
-    public static string? Between(int from, int to)
-    {
-        var count = CarSetup.All.Count;
-        if ((uint)from >= (uint)count || (uint)to >= (uint)count) return null;
-        var apart = Math.Abs(from - to);
-        return apart == 1 || apart == count - 1 ? CarName(from) + "To" + CarName(to) : null;
-    }
-
-    private static string CarName(int carIndex) =>
-        (uint)carIndex < (uint)CarSetup.All.Count
-            ? CarSetup.All[carIndex].Name
-            : throw new ArgumentOutOfRangeException(nameof(carIndex), carIndex, $"Car indexes run from 0 to {CarSetup.All.Count - 1}.");
-}

@@ -11,9 +11,9 @@ namespace Velmora.Game;
 public sealed class StartGame : Behaviour
 {
     public const float OpeningFlightSeconds = 16f;
-    public const string StartGameState = "StartGame";
-    public const string OpenDoorState = "OpenDoor";
-    public const string DefaultState = "DefaultState";
+    public const string StartGameState = MenuCameraStates.StartGame;
+    public const string OpenDoorState = MenuCameraStates.OpenDoor;
+    public const string DefaultState = MenuCameraStates.DefaultState;
 
     public GameManager? gameManager;
     public MenuManager? menuManager;

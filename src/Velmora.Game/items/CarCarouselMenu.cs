@@ -56,7 +56,7 @@ public abstract class CarCarouselMenu : Behaviour
     {
         var active = Game?.ActiveCarIndex ?? 0;
         if (active is >= 1 and <= 7)
-            itemToBuy = allItemManager?.GetItem(CarCameraStates.CarName(active)) ?? itemToBuy;
+            itemToBuy = allItemManager?.GetItem(MenuCameraStates.CarName(active)) ?? itemToBuy;
         if (itemToBuy is { } car)
         {
             if (!car.Owned && (Game?.Money ?? 0) - car.BuyCost < 0 && buyBtn is not null) buyBtn.Interactable = false;
@@ -122,11 +122,11 @@ public abstract class CarCarouselMenu : Behaviour
     /// <summary>The camera flies from the main menu to the active car.</summary>
     protected void FlyToActiveCar()
     {
-        PlayCamera(CarCameraStates.MenuTo(Game?.ActiveCarIndex ?? 0));
+        PlayCamera(MenuCameraStates.MenuTo(Game?.ActiveCarIndex ?? 0));
         if (Game is { } game) game.PrevCarIndex = game.ActiveCarIndex;
     }
 
-    protected void FlyBackToMenu() => PlayCamera(CarCameraStates.ToMenu(Game?.ActiveCarIndex ?? 0));
+    protected void FlyBackToMenu() => PlayCamera(MenuCameraStates.ToMenu(Game?.ActiveCarIndex ?? 0));
 
     /// <summary>The screen opens once the camera has arrived; then the car may be turned.</summary>
     protected IEnumerator DelayedScreenOpening(GameObject? screen)
@@ -162,8 +162,8 @@ public abstract class CarCarouselMenu : Behaviour
     private void StepCar(int step)
     {
         if (Game is not { } game) return;
-        game.ActiveCarIndex = CarCameraStates.Wrap(game.ActiveCarIndex + step);
-        if (CarCameraStates.Between(game.PrevCarIndex, game.ActiveCarIndex) is { } state) PlayCamera(state);
+        game.ActiveCarIndex = MenuCameraStates.Wrap(game.ActiveCarIndex + step);
+        if (MenuCameraStates.Between(game.PrevCarIndex, game.ActiveCarIndex) is { } state) PlayCamera(state);
         game.PrevCarIndex = game.ActiveCarIndex;
         StartCoroutine(ButtonControl());
         Click();

@@ -6,7 +6,7 @@ namespace Velmora.Game;
 /// <summary>The quick-play screen and its four discipline screens with the player's quick-play bests.</summary>
 public sealed class QuickPlayMenuManager : Behaviour
 {
-    public const string ChooseCarState = "ChooseCar";
+    public const string ChooseCarState = MenuCameraStates.ChooseCar;
 
     public GameObject? quickPlayCanvas;
     public GameObject? quickSkidpadCanvas;

@@ -14,7 +14,7 @@ public sealed class CarSelectionTests
     [InlineData(4, 0, null)]
     [InlineData(2, 2, null)]
     public void Neighbours_in_the_row_have_a_flight_between_them(int from, int to, string? state) =>
-        Assert.Equal(state, CarCameraStates.Between(from, to));
+        Assert.Equal(state, MenuCameraStates.Between(from, to));
 
     [Fact]
     public void The_garage_wraps_around_the_row_with_the_neighbours_flights_and_waits_for_each()

@@ -48,7 +48,7 @@ public sealed class GarageSetTests : IDisposable
     [Theory]
     [MemberData(nameof(NeighbourMoves))]
     public void Between_names_each_move_to_a_neighbour_in_the_row(int active, int previous, string state) =>
-        Assert.Equal(state, GarageCameraStates.Between(previous, active));
+        Assert.Equal(state, MenuCameraStates.Between(previous, active));
 
     [Fact]
     public void Between_is_null_for_cars_that_are_not_neighbours_and_for_indexes_outside_the_row()
@@ -57,7 +57,7 @@ public sealed class GarageSetTests : IDisposable
         for (var from = -1; from <= 8; from++)
         for (var to = -1; to <= 8; to++)
             if (!neighbours.Contains((from, to)))
-                Assert.Null(GarageCameraStates.Between(from, to));
+                Assert.Null(MenuCameraStates.Between(from, to));
     }
 
     [Theory]
@@ -67,8 +67,8 @@ public sealed class GarageSetTests : IDisposable
     [InlineData(7, "MenuToVLM01", "VLM01ToMenu")]
     public void Each_car_has_its_flights_to_and_from_the_main_menu(int car, string to, string back)
     {
-        Assert.Equal(to, GarageCameraStates.MenuTo(car));
-        Assert.Equal(back, GarageCameraStates.ToMenu(car));
+        Assert.Equal(to, MenuCameraStates.MenuTo(car));
+        Assert.Equal(back, MenuCameraStates.ToMenu(car));
     }
 
     [Theory]
@@ -76,9 +76,9 @@ public sealed class GarageSetTests : IDisposable
     [InlineData(8)]
     public void A_car_index_outside_the_row_is_refused_with_a_clear_error(int car)
     {
-        var error = Assert.Throws<ArgumentOutOfRangeException>(() => GarageCameraStates.MenuTo(car));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => MenuCameraStates.MenuTo(car));
         Assert.Contains("0 to 7", error.Message);
-        Assert.Throws<ArgumentOutOfRangeException>(() => GarageCameraStates.ToMenu(car));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MenuCameraStates.ToMenu(car));
         Assert.Throws<ArgumentOutOfRangeException>(() => GarageCameraPoses.Car(car));
     }
 
@@ -89,22 +89,22 @@ public sealed class GarageSetTests : IDisposable
     {
         var table = new TheoryData<string, string, string>
         {
-            { GarageCameraStates.StartGame, "Outside", "Menu" },
-            { GarageCameraStates.DefaultState, "Menu", "Menu" },
-            { GarageCameraStates.ChooseCar, "Menu", "Menu" },
-            { GarageCameraStates.TableToDesk, "Menu", "Desk" },
-            { GarageCameraStates.DeskToTable, "Desk", "Menu" },
-            { GarageCameraStates.TableToInventory, "Menu", "Inventory" },
-            { GarageCameraStates.InventoryToTable, "Inventory", "Menu" },
-            { GarageCameraStates.MenuToLeaderboard, "Menu", "Leaderboard" },
-            { GarageCameraStates.LeaderboardToMenu, "Leaderboard", "Menu" },
+            { MenuCameraStates.StartGame, "Outside", "Menu" },
+            { MenuCameraStates.DefaultState, "Menu", "Menu" },
+            { MenuCameraStates.ChooseCar, "Menu", "Menu" },
+            { MenuCameraStates.TableToDesk, "Menu", "Desk" },
+            { MenuCameraStates.DeskToTable, "Desk", "Menu" },
+            { MenuCameraStates.TableToInventory, "Menu", "Inventory" },
+            { MenuCameraStates.InventoryToTable, "Inventory", "Menu" },
+            { MenuCameraStates.MenuToLeaderboard, "Menu", "Leaderboard" },
+            { MenuCameraStates.LeaderboardToMenu, "Leaderboard", "Menu" },
         };
         for (var car = 0; car < 8; car++)
         {
-            table.Add(GarageCameraStates.MenuTo(car), "Menu", "Car" + car);
-            table.Add(GarageCameraStates.ToMenu(car), "Car" + car, "Menu");
+            table.Add(MenuCameraStates.MenuTo(car), "Menu", "Car" + car);
+            table.Add(MenuCameraStates.ToMenu(car), "Car" + car, "Menu");
             foreach (var next in new[] { (car + 1) % 8, (car + 7) % 8 })
-                table.Add(GarageCameraStates.Between(car, next)!, "Car" + car, "Car" + next);
+                table.Add(MenuCameraStates.Between(car, next)!, "Car" + car, "Car" + next);
         }
         return table;
     }
@@ -156,9 +156,9 @@ public sealed class GarageSetTests : IDisposable
     [Fact]
     public void The_opening_flight_lasts_sixteen_seconds_and_the_others_are_short()
     {
-        Assert.Equal(16f, CameraAnimator.States[GarageCameraStates.StartGame].Length, 3);
-        Assert.InRange(CameraAnimator.States[GarageCameraStates.ChooseCar].Length, 0.3f, 1f);
-        foreach (var state in Flights().Select(row => row.Data.Item1).Where(s => s != GarageCameraStates.StartGame))
+        Assert.Equal(16f, CameraAnimator.States[MenuCameraStates.StartGame].Length, 3);
+        Assert.InRange(CameraAnimator.States[MenuCameraStates.ChooseCar].Length, 0.3f, 1f);
+        foreach (var state in Flights().Select(row => row.Data.Item1).Where(s => s != MenuCameraStates.StartGame))
             Assert.InRange(CameraAnimator.States[state].Length, 0f, 1.6f);
     }
 
