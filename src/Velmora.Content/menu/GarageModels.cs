@@ -815,7 +815,7 @@ internal static class GarageModels
         {
             var car = index == 0
                 ? CustomCar(runtime, layout, items)
-                : ModelShowroom.ReadyMadeCar(runtime, CarModels.ReadyMadeLiveries[index - 1], layout, ReadyMadeWheel(index), ReadyMadeSteeringWheel(index));
+                : ModelShowroom.ReadyMadeCar(runtime, CarModels.ReadyMadeLiveries[index - 1], layout, CarFactory.ReadyMadeWheel(index), CarFactory.ReadyMadeSteeringWheel(index));
             car.Name = CarSetup.All[index].Name;
             car.Transform.SetParent(row.Transform);
             car.Transform.LocalPosition = GarageLayout.CarSpot(index);
@@ -824,19 +824,6 @@ internal static class GarageModels
         }
         return cars;
     }
-
-    // The ready-made cars wear what they race with.
-    private static string ReadyMadeWheel(int index) => index >= 5 ? "VLM01 Wheel" : index >= 3 ? "VLM04 Wheel" : "default wheel";
-
-    private static string ReadyMadeSteeringWheel(int index) => index switch
-    {
-        7 => "VLM01 steering wheel",
-        6 => "VLM02 steering wheel",
-        5 => "VLM03 steering wheel",
-        4 => "VLM04 steering wheel",
-        2 => "VLM06 steering wheel",
-        _ => "default steering wheel",
-    };
 
     /// <summary>
     /// The custom car with every part, wheel and steering wheel it can wear, each named after its item, and an

@@ -124,7 +124,7 @@ public static class CarFactory
     }
 
     /// <summary>The ready-made cars' steering wheels: the older cars have the team's older designs.</summary>
-    private static string ReadyMadeSteeringWheel(int index) => index switch
+    internal static string ReadyMadeSteeringWheel(int index) => index switch
     {
         7 => "VLM01 steering wheel",
         6 => "VLM02 steering wheel",
@@ -134,7 +134,8 @@ public static class CarFactory
         _ => "default steering wheel",
     };
 
-    private static string ReadyMadeWheel(int index) => index >= 5 ? "VLM01 Wheel" : index >= 3 ? "VLM04 Wheel" : "default wheel";
+    /// <summary>The ready-made cars' wheels: the older cars have the newer rims.</summary>
+    internal static string ReadyMadeWheel(int index) => index >= 5 ? "VLM01 Wheel" : index >= 3 ? "VLM04 Wheel" : "default wheel";
 
     /// <summary>The pylons that carry a front wing under the nose.</summary>
     private static void FrontWingMount(GameRuntime runtime, GameObject root)
