@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>Frames per measured phase of the benchmark; null when not benchmarking.</summary>
     public int? BenchmarkFrames { get; init; }
 
+    /// <summary>Time the launch to a usable main menu against an empty window, then quit.</summary>
+    public bool BenchmarkLaunch { get; init; }
+
     /// <summary>Hidden check: play a tone at this pitch (the sound test listens to it).</summary>
     public float? TonePitch { get; init; }
 
@@ -52,6 +55,7 @@ public sealed record DesktopOptions
           --size WxH                window size (default 1280x720)
           --fullscreen              start in fullscreen (F11 toggles)
           --benchmark [FRAMES]      print frame times of the scene against an empty window, then quit
+          --benchmark-launch        print how long the launch takes to a usable main menu, then quit
           --help                    this text
         """;
 
@@ -108,6 +112,7 @@ public sealed record DesktopOptions
                     o = o with { BenchmarkFrames = frames };
                     break;
                 }
+                case "--benchmark-launch": o = o with { BenchmarkLaunch = true }; break;
                 case "--tone-pitch": o = o with { TonePitch = (float)PositiveNumber(arg, Value(), allowZero: false) }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 default: throw new FormatException($"Unknown option '{arg}'.");

@@ -30,6 +30,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     private readonly MyraUiLayer _ui = new();
     private DesktopAudio? _audio;
     private Benchmark? _benchmark;
+    private LaunchBenchmark? _launch;
     private long _frames;
     private long _captureFrame;
     private double _lastFrameStart;
@@ -82,6 +83,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         _audio = DesktopAudio.TryCreate(_log);
         _runtime.Rendering += OnRendering;
         if (_options.BenchmarkFrames is { } frames) _benchmark = new Benchmark(frames, _firstScene, _renderer);
+        else if (_options.BenchmarkLaunch) _launch = new LaunchBenchmark(_firstScene);
         else _runtime.LoadSceneNow(_firstScene);
         _captureFrame = Math.Max(1, (long)Math.Round((_options.AfterSeconds ?? 1.0) / FrameSeconds));
         _log.Info($"window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, {GraphicsDevice.Adapter.Description}");
@@ -109,6 +111,17 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
             if (_benchmark.Finished)
             {
                 Console.Out.Write(_benchmark.Report(GraphicsDevice));
+                Exit();
+                return;
+            }
+        }
+
+        if (_launch is not null)
+        {
+            _launch.BeforeFrame(_runtime);
+            if (_launch.Finished)
+            {
+                Console.Out.Write(_launch.Report());
                 Exit();
                 return;
             }
@@ -173,7 +186,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     {
         if (_renderer is null || _overlay is null) return;
         var pp = GraphicsDevice.PresentationParameters;
-        if (_benchmark is { DrawsScene: false })
+        if (_benchmark is { DrawsScene: false } || _launch is { DrawsScene: false })
         {
             GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
             return;
