@@ -85,7 +85,7 @@ internal static class RaceBench
     {
         var store = LocalStore.InMemory();
         store.SetString(GameManager.StartupMarkerKey, "yes");
-        var services = new RuntimeServices(RaceScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(), new RandomSource(1),
+        var services = new RuntimeServices(GameScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(), new RandomSource(1),
             new ManualClock(DateTime.Now), Settings.Empty);
         RaceManager? race = null;
         Autopilot? pilot = null;

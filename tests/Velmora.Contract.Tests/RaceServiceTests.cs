@@ -35,7 +35,7 @@ public sealed class RaceServiceTests : IAsyncLifetime
             store = LocalStore.InMemory();
             store.SetString(GameManager.StartupMarkerKey, "yes");
         }
-        var services = new RuntimeServices(RaceScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(), new RandomSource(3),
+        var services = new RuntimeServices(GameScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(), new RandomSource(3),
             new ManualClock(DateTime.Now), Velmora.Engine.Settings.Empty);
         var result = RaceRunner.Run(new RaceRunOptions(eventName, car, mode), services, runtime =>
         {

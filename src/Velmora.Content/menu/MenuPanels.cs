@@ -13,16 +13,22 @@ public sealed class MenuPanels : Behaviour
 
     public MenuManager? menuManager;
 
-    /// <summary>A titled screen with only its back button.</summary>
-    public GameObject Build(GameObject canvas, string name, string title)
+    /// <summary>A titled screen with its back button and, above it, entries that open the screens given (built later).</summary>
+    public GameObject Build(GameObject canvas, string name, string title, params (string Label, Func<GameObject?> Screen)[] entries)
     {
         var screen = Kit.Screen(canvas, name);
         var panel = Kit.SidePanel(screen);
         Kit.Title(panel, "Title", title);
+        foreach (var (label, target) in entries)
+            Kit.Button(panel, ButtonName(label), label, () => Open(target(), screen), ButtonStyle.Secondary);
         var back = Kit.Button(panel, "BackButton", "Back", () => Back(screen), ButtonStyle.Secondary);
         screen.BackWith(back);
         return screen;
     }
+
+    /// <summary>"About the game" gives "AboutTheGameButton".</summary>
+    private static string ButtonName(string label) =>
+        string.Concat(label.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => char.ToUpperInvariant(w[0]) + w[1..])) + "Button";
 
     public void Open(GameObject? screen, GameObject from)
     {

@@ -56,9 +56,11 @@ public static class MenuScene
         GarageScreen.Build(canvas, menu, garage);
         RewardScreen.Build(canvas, menu, rewards);
         menu.ShopCanvas = panels.Build(canvas, "ShopCanvas", "Shop");
-        menu.SettingsCanvas = panels.Build(canvas, "SettingsCanvas", "Settings");
+        menu.SettingsCanvas = panels.Build(canvas, "SettingsCanvas", "Settings",
+            ("Profile", () => menu.SettingsProfileCanvas), ("About the game", () => menu.AboutGameCanvas));
         menu.AboutGameCanvas = panels.Build(canvas, "AboutGameCanvas", "About the game");
-        menu.SettingsProfileCanvas = panels.Build(canvas, "SettingsProfileCanvas", "Profile");
+        menu.SettingsProfileCanvas = panels.Build(canvas, "SettingsProfileCanvas", "Profile",
+            ("Change name", () => menu.SettingsChangeNameCanvas), ("Sign in", () => menu.SettingsSignInCanvas));
         menu.SettingsChangeNameCanvas = panels.Build(canvas, "SettingsChangeNameCanvas", "Change name");
         menu.SettingsSignInCanvas = panels.Build(canvas, "SettingsSignInCanvas", "Sign in");
         quit.BuildDialog(canvas);

@@ -69,6 +69,13 @@ public sealed class StoryMenuTests
         var rewards = rig.Find<RewardManager>();
         Assert.Equal(["VLM 07 diffusor", "VLM 07 front wing", "VLM 07 rear wing", "VLM 07 side wing", "xp"], rewards.Rewards.Select(r => r.Name));
         Assert.Equal(10000, rewards.Rewards.Last().SellCost);
+        rig.Play("""
+            until CollectReward_Click 2
+            press CollectReward_Click
+            expect-store ownedVLM07 1
+            expect-text rewardTxt VLM 07 diffusor
+            """);
+        Assert.True(AllItemManager.Instance!.GetItem("VLM07")!.Owned);
 
         rig.Runtime.LoadScene(Velmora.Content.MenuScene.Name);
         rig.Play("""
