@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Xunit;
 
 namespace Velmora.Game.Tests;
@@ -131,5 +132,31 @@ public sealed class CarSelectionTests
         garage.ApproveBuyCar_Click("garage");
         Assert.Equal(10, game.Money);
         Assert.False(garage.itemToBuy!.Owned);
+    }
+}
+
+public sealed class CarTurningTests
+{
+    [Theory]
+    [InlineData(3, 200f, 100f, -30f)]
+    [InlineData(0, 200f, 100f, -30f)]
+    [InlineData(0, 900f, 100f, 0f)]
+    [InlineData(3, 900f, -50f, 15f)]
+    public void A_drag_turns_the_shown_car_except_over_the_inventory_half_beside_the_custom_car(int car, float x, float dragX, float degrees)
+    {
+        using var rig = MenuRig.Launch(MenuRig.ReturningPlayer());
+        rig.OpenMainMenu();
+        var cars = rig.Find<CarManager>();
+        GameManager.Instance!.ActiveCarIndex = car;
+        cars.CanRotateCar = true;
+        var model = cars.CarObjects[car].Transform;
+        var before = model.LocalRotation;
+        rig.Runtime.Input.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        rig.Runtime.Input.SetTouches([new Velmora.Engine.Touch(0, new System.Numerics.Vector2(x, 600), new System.Numerics.Vector2(dragX, 0), Velmora.Engine.TouchPhase.Moved)]);
+        rig.Host.Step();
+        rig.Runtime.Input.SetTouches([]);
+        var turned = System.Numerics.Quaternion.Concatenate(System.Numerics.Quaternion.Inverse(before), model.LocalRotation);
+        var angle = 2 * MathF.Atan2(turned.Y, turned.W) * 180 / MathF.PI;
+        Assert.Equal(degrees, angle, 0.5f);
     }
 }
