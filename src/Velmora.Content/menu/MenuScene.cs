@@ -51,7 +51,9 @@ public static class MenuScene
         MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit, start);
         PlayScreen.Build(canvas, menu, play);
         QuickPlayScreens.Build(canvas, menu, play, quick, chooseCar);
-        StoryScreens.Build(canvas, menu, play, story, quick, chooseCar);
+        StoryListScreen.Build(canvas, menu, play, story);
+        StoryDetailsScreen.Build(canvas, menu, story);
+        StoryDetailsScreen.BuildDisciplines(canvas, menu, story, quick, chooseCar);
         ChooseCarScreen.Build(canvas, menu, chooseCar);
         GarageScreen.Build(canvas, menu, garage);
         RewardScreen.Build(canvas, menu, rewards);
