@@ -11,7 +11,7 @@ public enum ButtonStyle { Primary, Secondary, Danger }
 /// of them, marks, and confirmation dialogs. Panels are laid out by layout groups, never by hand-computed
 /// coordinates, and sized to fit the 1280x720 reference that every window shape contains.
 /// </summary>
-public static class Kit
+public static partial class Kit
 {
     public const string AppearState = "Appear";
     public const float RowHeight = 54f;
