@@ -11,6 +11,12 @@ public sealed class GameRuntime
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours whose class has an Update or FixedUpdate of its own, in registration order: most
+    // behaviours (cones, course volumes) have neither, and asking each whether it is active walks its parents.
+    private readonly List<Behaviour> _updating = new();
+    private readonly List<Behaviour> _fixedUpdating = new();
+    private bool _destroyedSinceCompact;
+    private int _awokenUnstarted;
     private readonly List<Behaviour> _awaitingAwake = new();
     private readonly List<IFixedStepSystem> _fixedStepSystems = new();
     private Behaviour[] _snapshot = Array.Empty<Behaviour>();
@@ -85,7 +91,8 @@ public sealed class GameRuntime
         foreach (var system in _fixedStepSystems) system.OnObjectDestroyed(gameObject);
         gameObject.Transform.SetParent(null);
         _objects.Remove(gameObject);
-        _behaviours.RemoveAll(b => b.GameObject == gameObject);
+        // Taken out of the lists at the next pass, so that unloading a scene is not quadratic in its size.
+        _destroyedSinceCompact = true;
         _awaitingAwake.RemoveAll(b => b.GameObject == gameObject);
         BehaviourSetVersion++;
         ShownVersion++;
@@ -171,7 +178,7 @@ public sealed class GameRuntime
         {
             _accumulator -= GameTime.FixedStep;
             Time.FixedStepCount++;
-            ForEachActive(static b => b.FixedUpdate(), "FixedUpdate");
+            ForEach(_fixedUpdating, static b => b.Started, static b => b.FixedUpdate(), "FixedUpdate");
             foreach (var system in _fixedStepSystems)
             {
                 try { system.Step(GameTime.FixedStep); }
@@ -182,7 +189,7 @@ public sealed class GameRuntime
 
         Time.FrameDelta = scaled;
         Time.TimeSinceStart += scaled;
-        ForEachActive(static b => b.Update(), "Update");
+        ForEach(_updating, static b => b.Started, static b => b.Update(), "Update");
         Sequences.ResumeAfterUpdate();
 
         ShownVersion++;
@@ -218,6 +225,9 @@ public sealed class GameRuntime
     internal void Register(Behaviour behaviour)
     {
         _behaviours.Add(behaviour);
+        var overrides = Overrides.Of(behaviour.GetType());
+        if (overrides.Update) _updating.Add(behaviour);
+        if (overrides.FixedUpdate) _fixedUpdating.Add(behaviour);
         BehaviourSetVersion++;
         ShownVersion++;
         if (!_buildingScene && behaviour.GameObject.ActiveInHierarchy) AwakeNow(behaviour);
@@ -245,31 +255,42 @@ public sealed class GameRuntime
         _awaitingAwake.Remove(behaviour);
         if (behaviour.Awoken || behaviour.GameObject.IsDestroyed) return;
         behaviour.Awoken = true;
+        _awokenUnstarted++;
         Invoke(behaviour, static b => b.Awake(), "Awake");
     }
 
     private void StartPending()
     {
-        ForEach(static b => b.Awoken && !b.Started, b =>
+        if (_awokenUnstarted == 0) return;
+        _awokenUnstarted = 0;
+        ForEach(_behaviours, static b => b.Awoken && !b.Started, b =>
         {
             b.Started = true;
             b.Start();
         }, "Start");
+        // Those still inactive wait for a later frame.
+        foreach (var b in _behaviours)
+            if (b.Awoken && !b.Started && !b.GameObject.IsDestroyed) _awokenUnstarted++;
     }
 
-    private void ForEachActive(Action<Behaviour> call, string what) => ForEach(static b => b.Started, call, what);
-
-    private void ForEach(Func<Behaviour, bool> filter, Action<Behaviour> call, string what)
+    private void ForEach(List<Behaviour> list, Func<Behaviour, bool> filter, Action<Behaviour> call, string what)
     {
+        if (_destroyedSinceCompact)
+        {
+            _destroyedSinceCompact = false;
+            _behaviours.RemoveAll(static b => b.GameObject.IsDestroyed);
+            _updating.RemoveAll(static b => b.GameObject.IsDestroyed);
+            _fixedUpdating.RemoveAll(static b => b.GameObject.IsDestroyed);
+        }
         // Objects made or destroyed during the pass take effect at the next pass.
-        var count = _behaviours.Count;
+        var count = list.Count;
         if (_snapshot.Length < count) _snapshot = new Behaviour[Math.Max(count, _snapshot.Length * 2)];
-        _behaviours.CopyTo(_snapshot);
+        list.CopyTo(_snapshot);
         for (var i = 0; i < count; i++)
         {
             var b = _snapshot[i];
             _snapshot[i] = null!;
-            if (b.IsActiveAndEnabled && filter(b)) Invoke(b, call, what);
+            if (filter(b) && b.IsActiveAndEnabled) Invoke(b, call, what);
         }
     }
 
@@ -289,3 +310,15 @@ public sealed record RuntimeServices(
     RandomSource Random,
     IClock Clock,
     Settings Settings);
+
+/// <summary>Which per-frame calls a behaviour class overrides, found once per class.</summary>
+internal static class Overrides
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool FixedUpdate)> ByType = new();
+
+    public static (bool Update, bool FixedUpdate) Of(Type type) =>
+        ByType.GetOrAdd(type, static t => (Declares(t, nameof(Behaviour.Update)), Declares(t, nameof(Behaviour.FixedUpdate))));
+
+    private static bool Declares(Type type, string method) =>
+        type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+}
