@@ -17,10 +17,8 @@ public static class LastingObjects
         }
         if (AllItemManager.Instance?.Runtime != runtime)
         {
-            var catalogue = ItemCatalogue.AddTo(runtime);
-            // A player who has never saved an item drives in the starting equipment until the garage gives it for good.
-            if (ItemInventory.Exists(catalogue, runtime.Store)) ItemInventory.Load(catalogue, runtime.Store);
-            else ItemInventory.EquipStartingItems(catalogue);
+            // A race started on its own reads the player's items as the menu left them.
+            ItemInventory.Load(ItemCatalogue.AddTo(runtime), runtime.Store);
         }
         if (StoryManager.Instance?.Runtime != runtime) runtime.CreateObject("StoryManager").AddComponent<StoryManager>();
     }

@@ -7,6 +7,7 @@ public static class ItemInventory
 {
     public const string OwnedPrefix = "owned";
     public const string EquippedPrefix = "equipped";
+    public const string LootKey = "Loot";
 
     /// <summary>Reads every item's owned and equipped flags and its count; a key never written reads as 0.</summary>
     public static void Load(AllItemManager catalogue, ILocalStore store)
@@ -19,15 +20,23 @@ public static class ItemInventory
         }
     }
 
-    /// <summary>True once any item state was ever saved for this player.</summary>
-    public static bool Exists(AllItemManager catalogue, ILocalStore store) => catalogue.AllItems.Any(i => store.HasKey(OwnedPrefix + i.Name));
-
-    /// <summary>The starting equipment, in memory only: every item whose name holds "default" is owned and equipped.</summary>
-    public static void EquipStartingItems(AllItemManager catalogue)
+    /// <summary>Writes one item's keys, without flushing: the loot box keeps its count, every other item its flags and a count of 1.</summary>
+    public static void Write(Item item, ILocalStore store)
     {
-        foreach (var item in catalogue.AllItems.Where(IsStartingItem))
-            item.Owned = item.Equipped = true;
+        if (item.Name == LootKey)
+        {
+            store.SetInt(LootKey, item.ItemCount);
+            return;
+        }
+        store.SetInt(OwnedPrefix + item.Name, item.Owned ? 1 : 0);
+        store.SetInt(EquippedPrefix + item.Name, item.Equipped ? 1 : 0);
+        store.SetInt(item.Name, 1);
     }
 
+    /// <summary>True while the store holds no key of any item: a player who has never been given anything.</summary>
+    public static bool IsBlank(AllItemManager catalogue, ILocalStore store) =>
+        !catalogue.AllItems.Any(i => store.HasKey(OwnedPrefix + i.Name) || store.HasKey(EquippedPrefix + i.Name) || store.HasKey(i.Name));
+
+    /// <summary>The items every player starts with, and the fallbacks of the types that always keep one on.</summary>
     public static bool IsStartingItem(Item item) => item.Name.ToLowerInvariant().Contains("default", StringComparison.Ordinal);
 }

@@ -25,16 +25,19 @@ public sealed class ItemInventoryTests
         Assert.Equal((true, false, 0), (wing.Owned, wing.Equipped, wing.ItemCount));
         Assert.Equal(4, world.Catalogue.GetItem("Loot")!.ItemCount);
         Assert.False(world.Catalogue.GetItem("default wheel")!.Owned);
-        Assert.True(ItemInventory.Exists(world.Catalogue, store));
+        Assert.False(ItemInventory.IsBlank(world.Catalogue, store));
     }
 
-    [Fact]
-    public void A_player_without_saved_items_drives_in_the_starting_equipment()
+    [Theory]
+    [InlineData("ownedVLM04 Wheel")]
+    [InlineData("equippedVLM04 Wheel")]
+    [InlineData("VLM04 Wheel")]
+    [InlineData("Loot")]
+    public void Any_item_key_means_the_player_has_been_given_items(string key)
     {
         using var world = GameWorld.Start();
-        Assert.False(ItemInventory.Exists(world.Catalogue, world.Store));
-        var equipped = world.Catalogue.AllItems.Where(i => i.Equipped).Select(i => i.Name).Order();
-        Assert.Equal(["default body paint", "default chassis", "default steering wheel", "default wheel", "default wing paint"], equipped);
-        Assert.All(world.Catalogue.AllItems.Where(i => i.Equipped), i => Assert.True(i.Owned));
+        Assert.True(ItemInventory.IsBlank(world.Catalogue, world.Store));
+        world.Store.SetInt(key, 0);
+        Assert.False(ItemInventory.IsBlank(world.Catalogue, world.Store));
     }
 }
