@@ -28,6 +28,8 @@ public static class MenuScene
         var user = managers.AddComponent<UserManager>();
         var items = managers.AddComponent<ItemManager>();
         var rewards = managers.AddComponent(new RewardManager { menuManager = menu, userManager = user, itemManager = items });
+        var daily = managers.AddComponent(new DailyRewardManager { menuManager = menu, userManager = user });
+        rewards.dailyRewardManager = daily;
         var start = managers.AddComponent(new StartGame { menuManager = menu, menuCamera = camera, garageDoor = garageSet.GarageDoor.GetComponent<Animator>() });
         var play = managers.AddComponent(new PlayMenuManager { menuManager = menu });
         var quick = managers.AddComponent(new QuickPlayMenuManager { menuManager = menu, mainCamera = camera });
@@ -57,6 +59,7 @@ public static class MenuScene
         ChooseCarScreen.Build(canvas, menu, chooseCar);
         GarageScreen.Build(canvas, menu, garage);
         RewardScreen.Build(canvas, menu, rewards);
+        DailyRewardScreen.Build(canvas, menu, daily);
         menu.ShopCanvas = panels.Build(canvas, "ShopCanvas", "Shop");
         menu.SettingsCanvas = panels.Build(canvas, "SettingsCanvas", "Settings",
             ("Profile", () => menu.SettingsProfileCanvas), ("About the game", () => menu.AboutGameCanvas));

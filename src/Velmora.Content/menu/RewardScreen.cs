@@ -23,7 +23,8 @@ public static class RewardScreen
         rewards.rewardTxt = Kit.Label(box, "rewardTxt", "", TypeScale.Heading, Palette.Accent, TextAnchor.MiddleCenter, height: 44);
         var collect = Kit.Button(box, "CollectButton", "Collect", rewards.CollectReward_Click);
         rewards.collectReardBtn = collect.GetComponent<UIButton>();
-        rewards.pictureOf = GameIcons.Find;
+        // A reward made at run time may come without a picture name; its own name then picks the picture.
+        rewards.pictureOf = item => GameIcons.OfImage(item.Image) ?? GameIcons.Find(item.Name);
         return screen;
     }
 }

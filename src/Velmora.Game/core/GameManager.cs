@@ -24,6 +24,10 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     public const string UsernameKey = "username";
     public const string CarNameKey = "carName";
 
+    /// <summary>Loot boxes and level-up rewards wait under these keys until queued, so closing the game loses none.</summary>
+    public const string PendingLootsKey = "pendingLoots";
+    public const string PendingLevelUpRewardsKey = "pendingLevelUpRewards";
+
     public const int MaxLevel = 20;
     public const int MinLevelUpMoney = 500;
     public const int MaxLevelUpMoney = 1999;
@@ -48,8 +52,19 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     public bool SignedIn { get; set; }
     public bool StartGameAnimOnce { get; set; } = true;
 
-    /// <summary>Loot boxes earned in races, queued at the next main-menu start with an account signed in.</summary>
-    public int AddLoots { get; set; }
+    /// <summary>Loot boxes earned in races, queued at the next main-menu start with an account signed in; stored as it changes.</summary>
+    public int AddLoots
+    {
+        get => _addLoots;
+        set
+        {
+            _addLoots = value;
+            Store.SetInt(PendingLootsKey, value);
+            Store.Save();
+        }
+    }
+
+    private int _addLoots;
 
     public string? SelectedStory { get; set; }
     public List<Item> LevelUpRewards { get; } = new();
@@ -75,6 +90,8 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         Store.Save();
         SoundOn = Store.GetInt(SoundKey) == 1;
         SteeringCalibration = Store.GetInt(SteeringCalibrationKey);
+        _addLoots = Store.GetInt(PendingLootsKey);
+        LevelUpRewards.AddRange(RewardEntries.Read(Store.GetString(PendingLevelUpRewardsKey), AllItemManager.Instance, Store, Runtime.Log));
     }
 
     /// <summary>A store without the marker is wiped once, at the very first start, before anything reads it.</summary>
@@ -130,6 +147,26 @@ public sealed class GameManager : PersistentSingleton<GameManager>
             Runtime.Log.Error("the catalogue has no \"Loot\" item; the level-up loot boxes are skipped");
         }
         LevelUpRewards.Add(new Item { Name = "money", Image = moneyImage, SellCost = Runtime.Random.Range(MinLevelUpMoney, MaxLevelUpMoney + 1) });
+        Store.SetString(PendingLevelUpRewardsKey, RewardEntries.Write(LevelUpRewards));
+        Store.Save();
+    }
+
+    /// <summary>
+    /// Empties the pending rewards and returns them in queue order: a loot box per pending box, then the
+    /// level-up rewards. The emptied keys are written but not flushed: the queue that takes the rewards
+    /// commits them in its own flush, so a crash can neither lose nor double them.
+    /// </summary>
+    public List<Item> TakePendingRewards(Item? loot)
+    {
+        var pending = new List<Item>();
+        if (loot is not null) pending.AddRange(Enumerable.Repeat(loot, _addLoots));
+        else if (_addLoots > 0) Runtime.Log.Error("the catalogue has no \"Loot\" item; the pending loot boxes stay pending");
+        pending.AddRange(LevelUpRewards);
+        LevelUpRewards.Clear();
+        if (loot is not null) _addLoots = 0;
+        Store.SetInt(PendingLootsKey, _addLoots);
+        Store.SetString(PendingLevelUpRewardsKey, "");
+        return pending;
     }
 
     public void SaveSteeringCalibration()

@@ -124,12 +124,7 @@ public sealed class MenuManager : Behaviour
     private void QueuePendingRewards(GameManager game)
     {
         if (rewardManager is null) return;
-        var loot = allItemManager?.GetItem("Loot");
-        if (loot is not null)
-            for (var i = 0; i < game.AddLoots; i++) rewardManager.AddReward(loot);
-        game.AddLoots = 0;
-        foreach (var item in game.LevelUpRewards) rewardManager.AddReward(item);
-        game.LevelUpRewards.Clear();
+        rewardManager.AddRewards(game.TakePendingRewards(allItemManager?.GetItem("Loot")));
     }
 
     public void PlayMenuClickSound() => soundManager?.PlayMenuClickSound();

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// The daily check-in: offered once the reward queue is empty, at most once per calendar day, paying
+/// experience that grows with the streak of consecutive days within one month.
+/// </summary>
+public sealed class DailyRewardManager : Behaviour
+{
+    /// <summary>Suffix of the user's key holding the last collected day as "year;month;day".</summary>
+    public const string DailyRewardKey = "dailyReward";
+    public const string CheckedInStreakKey = "checkedInStreak";
+    public const int MinXPPerStreakDay = 50;
+    public const int MaxXPPerStreakDay = 99;
+
+    public int CheckedInStreak;
+    public bool collectedDailyReward;
+    public int randomXP;
+
+    public GameObject? dailyRewardCanvas;
+    public UIText? dateTxt;
+    public UIText? rewardTxt;
+    public UIText? checkedInStreakTxt;
+    public GameObject? mainMenuCanvas;
+    public MenuManager? menuManager;
+    public UserManager? userManager;
+
+    private ILocalStore Store => Runtime.Store;
+    private static string User => GameManager.Instance?.Username ?? "";
+    private static string DateKey => User + DailyRewardKey;
+    private static string StreakKey => User + CheckedInStreakKey;
+
+    protected override void Start()
+    {
+        menuManager ??= MenuManager.Instance;
+        userManager ??= Runtime.FindObjectOfType<UserManager>();
+        ScreenStack.Hide(dailyRewardCanvas);
+    }
+
+    /// <summary>Whether today's reward is already collected; a broken streak is reset to 1 in the store.</summary>
+    public void CheckDailyReward()
+    {
+        if (!Store.HasKey(DateKey))
+        {
+            collectedDailyReward = false;
+            CheckedInStreak = 1;
+            return;
+        }
+        var stored = Store.GetString(DateKey);
+        var today = Runtime.Clock.Now;
+        collectedDailyReward = stored == DayText(today);
+        if (collectedDailyReward || FollowsWithinMonth(stored, today)) return;
+        CheckedInStreak = 1;
+        Store.SetInt(StreakKey, 1);
+        Store.Save();
+    }
+
+    public void ShowDailyReward()
+    {
+        CheckDailyReward();
+        if (collectedDailyReward) return;
+        ScreenStack.Hide(mainMenuCanvas);
+        ScreenStack.Show(dailyRewardCanvas);
+        CheckedInStreak = Math.Max(Store.GetInt(StreakKey) + 1, 1);
+        if (checkedInStreakTxt is not null) checkedInStreakTxt.Text = string.Format(CultureInfo.InvariantCulture, "Checked in streak: {0}x", CheckedInStreak);
+        var today = Runtime.Clock.Now;
+        if (dateTxt is not null)
+            dateTxt.Text = string.Format(CultureInfo.CurrentCulture, "{0} {1}", CultureInfo.CurrentCulture.DateTimeFormat.GetMonthName(today.Month), today.Day);
+        randomXP = CheckedInStreak * Runtime.Random.Range(MinXPPerStreakDay, MaxXPPerStreakDay + 1);
+        if (rewardTxt is not null) rewardTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0} XP", randomXP);
+    }
+
+    /// <summary>Stores today and the streak, then pays; the payment's flush commits all three together.</summary>
+    public void CollectReward()
+    {
+        collectedDailyReward = true;
+        Store.SetString(DateKey, DayText(Runtime.Clock.Now));
+        Store.SetInt(StreakKey, CheckedInStreak);
+        GetDailyReward();
+        Store.Save();
+    }
+
+    public void GetDailyReward() => userManager?.GainXP(randomXP);
+
+    public void CollectDailyReward_Click()
+    {
+        CollectReward();
+        ScreenStack.Hide(dailyRewardCanvas);
+        ScreenStack.Show(mainMenuCanvas);
+        menuManager?.PlayMenuClickSound();
+    }
+
+    public static string DayText(DateTime day) => string.Format(CultureInfo.InvariantCulture, "{0};{1};{2}", day.Year, day.Month, day.Day);
+
+    /// <summary>The stored day is the day before today in the same month and year; a new month starts a new streak.</summary>
+    private bool FollowsWithinMonth(string stored, DateTime today)
+    {
+        var parts = stored.Split(';');
+        if (parts.Length == 3 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var day))
+            return parts[0] == today.Year.ToString(CultureInfo.InvariantCulture)
+                && parts[1] == today.Month.ToString(CultureInfo.InvariantCulture)
+                && day + 1 == today.Day;
+        Runtime.Log.Error($"the last daily reward's date \"{stored}\" under \"{DateKey}\" is not year;month;day; the streak starts again");
+        return false;
+    }
+}
