@@ -3,11 +3,11 @@ using Velmora.Game;
 
 namespace Velmora.Content;
 
-/// <summary>The main menu: the player's name and money, and the way to play, the garage, the shop, the settings and out.</summary>
+/// <summary>The main menu: the player's name and money, and the way to play, the garage, the inventory, the shop, the settings and out.</summary>
 public static class MainMenuScreen
 {
     public static GameObject Build(GameObject canvas, MenuManager menu, PlayMenuManager play, GarageMenuManager garage,
-        UserManager user, MenuPanels panels, QuitDialog quit, StartGame start)
+        UserManager user, MenuPanels panels, QuitDialog quit, StartGame start, ShopMenuManager shopMenu, InventoryMenuManager inventory)
     {
         var screen = Kit.Screen(canvas, "MainMenuCanvas");
         menu.MainMenuCanvas = screen;
@@ -22,9 +22,10 @@ public static class MainMenuScreen
         Kit.Spacer(items, 18);
         Kit.Button(items, "PlayButton", "Play", play.Play_Click);
         Kit.Button(items, "GarageButton", "Garage", garage.GoToGarage_Click, ButtonStyle.Secondary);
+        start.inventoryCanvas = InventoryScreen.EntryPoint(items, inventory);
         var shop = Kit.Group(items, "ShopPanel");
         menu.ShopPanel = shop;
-        Kit.Button(shop, "ShopButton", "Shop", () => panels.Open(menu.ShopCanvas, screen), ButtonStyle.Secondary);
+        Kit.Button(shop, "ShopButton", "Shop", shopMenu.Shop_Click, ButtonStyle.Secondary);
         var settings = Kit.Group(items, "SettingsPanel");
         menu.SettingsPanel = settings;
         Kit.Button(settings, "SettingsButton", "Settings", () => panels.Open(menu.SettingsCanvas, screen), ButtonStyle.Secondary);

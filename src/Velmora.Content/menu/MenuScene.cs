@@ -38,6 +38,9 @@ public static class MenuScene
         var chooseCar = managers.AddComponent(new ChooseCarMenuManager { menuManager = menu, menuCamera = camera, carManager = cars, itemManager = items });
         var garage = managers.AddComponent(new GarageMenuManager { menuManager = menu, menuCamera = camera, carManager = cars, itemManager = items });
         var panels = managers.AddComponent(new MenuPanels { menuManager = menu });
+        var shopMenu = managers.AddComponent(new ShopMenuManager { menuManager = menu, itemManager = items, chooseCarMenuManager = chooseCar, menuCamera = camera });
+        var inventory = managers.AddComponent(new InventoryMenuManager { menuManager = menu, carManager = cars, menuCamera = camera });
+        var desk = managers.AddComponent<ItemOnDeskHandler>();
         managers.AddComponent<ScreenStack>();
         menu.userManager = user;
         menu.rewardManager = rewards;
@@ -50,7 +53,7 @@ public static class MenuScene
         // The welcome sequence of a very first start will live here; until then it holds nothing.
         menu.WelcomeCanvas = Kit.Screen(canvas, "WelcomeCanvas");
         StartScreens.Build(canvas, start);
-        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit, start);
+        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit, start, shopMenu, inventory);
         PlayScreen.Build(canvas, menu, play);
         QuickPlayScreens.Build(canvas, menu, play, quick, chooseCar);
         StoryListScreen.Build(canvas, menu, play, story);
@@ -60,7 +63,9 @@ public static class MenuScene
         GarageScreen.Build(canvas, menu, garage);
         RewardScreen.Build(canvas, menu, rewards);
         DailyRewardScreen.Build(canvas, menu, daily);
-        menu.ShopCanvas = panels.Build(canvas, "ShopCanvas", "Shop");
+        ShopScreen.Build(canvas, menu, shopMenu);
+        InventoryScreen.Build(canvas, menu, inventory);
+        DeskScreen.Build(canvas, shopMenu, desk, garageSet);
         menu.SettingsCanvas = panels.Build(canvas, "SettingsCanvas", "Settings",
             ("Profile", () => menu.SettingsProfileCanvas), ("About the game", () => menu.AboutGameCanvas));
         menu.AboutGameCanvas = panels.Build(canvas, "AboutGameCanvas", "About the game");

@@ -3,7 +3,7 @@ using Velmora.Game;
 
 namespace Velmora.Content;
 
-/// <summary>What the start of the menu shows over the garage: the skip button of the opening flight, and the inventory's place.</summary>
+/// <summary>What the start of the menu shows over the garage: the skip button of the opening flight. (The inventory's way in sits among the main menu's entries.)</summary>
 public static class StartScreens
 {
     public static void Build(GameObject canvas, StartGame start)
@@ -16,8 +16,5 @@ public static class StartScreens
         skip.BackWith(button);
         skip.SetActive(false);
         start.skipAnimationCanvas = skip;
-
-        // Filled by the inventory; shown with the main menu.
-        start.inventoryCanvas = Ui.Element(canvas, "inventoryCanvas");
     }
 }

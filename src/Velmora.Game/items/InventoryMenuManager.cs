@@ -25,8 +25,8 @@ public sealed class InventoryMenuManager : Behaviour
     /// <summary>The list beside the custom car, shown while the camera looks at it.</summary>
     public GameObject? inventoryListCanvas;
 
-    /// <summary>An item's picture by its image name.</summary>
-    public Func<string, Texture?>? pictureOf;
+    /// <summary>An item's picture; null leaves the entry's picture area empty.</summary>
+    public Func<ItemDetailedType, Texture?>? pictureOf;
 
     public AllItemManager? allItemManager;
     public MenuManager? menuManager;

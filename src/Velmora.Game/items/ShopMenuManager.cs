@@ -40,8 +40,8 @@ public sealed class ShopMenuManager : Behaviour
     public GameObject? seeCarCanvas;
     public Animator? menuCamera;
 
-    /// <summary>An item's picture by its image name.</summary>
-    public Func<string, Texture?>? pictureOf;
+    /// <summary>An item's picture; null leaves the entry's picture area empty.</summary>
+    public Func<ItemDetailedType, Texture?>? pictureOf;
 
     public ItemManager? itemManager;
     public AllItemManager? allItemManager;
@@ -152,6 +152,8 @@ public sealed class ShopMenuManager : Behaviour
         if (item.Default || shopItemUIElement is null) return;
         var entry = UiTemplates.Copy(shopItemUIElement, holder);
         var content = ItemEntries.Fill(entry, item, pictureOf);
+        ItemEntries.SetText(content, ItemEntries.ShopRarity, RarityWord(item.ItemRarity));
+        ItemEntries.SetText(content, ItemEntries.ShopRawName, item.Name);
         ItemEntries.SetText(content, ItemEntries.ShopPrice, (item.Owned ? item.SellCost : item.BuyCost).ToString(CultureInfo.InvariantCulture));
         var loot = item.DetailedType == ItemDetailedType.Loot;
         var buy = ItemEntries.Part(content, ItemEntries.ShopBuy);
@@ -169,6 +171,8 @@ public sealed class ShopMenuManager : Behaviour
             trade.IsCar = item.DetailedType == ItemDetailedType.Car;
         }
     }
+
+    private static string RarityWord(Rarity rarity) => rarity == Rarity.SuperRare ? "Super rare" : rarity.ToString();
 
     // ---- tabs ----------------------------------------------------------------------------------
 
