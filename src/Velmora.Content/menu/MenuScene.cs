@@ -74,6 +74,9 @@ public static class MenuScene
         menu.SettingsChangeNameCanvas = panels.Build(canvas, "SettingsChangeNameCanvas", "Change name");
         menu.SettingsSignInCanvas = panels.Build(canvas, "SettingsSignInCanvas", "Sign in");
         quit.BuildDialog(canvas);
+        items.rewardManager = rewards;
+        items.userManager = user;
+        ItemDialogs.Build(canvas, items, menu, garageSet.CarObjects[0]);
 
         menu.LoadingScreen = chooseCar.loadingScreen = LoadingScreen.Build(runtime);
 

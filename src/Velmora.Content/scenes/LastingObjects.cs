@@ -17,8 +17,10 @@ public static class LastingObjects
         }
         if (AllItemManager.Instance?.Runtime != runtime)
         {
-            // A race started on its own reads the player's items as the menu left them.
-            ItemInventory.Load(ItemCatalogue.AddTo(runtime), runtime.Store);
+            // Read here too, so a race started on its own shows the player's items as the menu left them.
+            var catalogue = ItemCatalogue.AddTo(runtime);
+            ItemInventory.GiveStartingEquipmentIfBlank(catalogue, runtime.Store);
+            ItemInventory.Load(catalogue, runtime.Store);
         }
         if (StoryManager.Instance?.Runtime != runtime) runtime.CreateObject("StoryManager").AddComponent<StoryManager>();
     }

@@ -54,14 +54,19 @@ public sealed class AllItemManager : PersistentSingleton<AllItemManager>
     /// <summary>The first item with exactly this name (case-sensitive), or null.</summary>
     public Item? GetItem(string? name) => name is null ? null : AllItems.FirstOrDefault(i => string.Equals(i.Name, name, StringComparison.Ordinal));
 
-    /// <summary>Downforce of the parts that are both owned and equipped.</summary>
-    public float AllDownForce
+    /// <summary>
+    /// Downforce of the parts that are both owned and equipped, summed in hundredths so that a set adding up
+    /// to a band's edge lands on it rather than a float's rounding step beside it.
+    /// </summary>
+    public float AllDownForce => AllDownForceHundredths / 100f;
+
+    public int AllDownForceHundredths
     {
         get
         {
-            var sum = 0f;
+            var sum = 0;
             foreach (var item in AllItems)
-                if (item.Owned && item.Equipped) sum += item.DownForce;
+                if (item.Owned && item.Equipped) sum += (int)MathF.Round(item.DownForce * 100f);
             return sum;
         }
     }

@@ -11,8 +11,10 @@ public sealed class BuyItem : Behaviour
     public bool IsCar;
     public ItemManager? itemManager;
     public MenuManager? menuManager;
+    public ShopMenuManager? shopMenuManager;
     public ChooseCarMenuManager? chooseCarMenuManager;
     public CarManager? carManager;
+    public ItemOnDeskHandler? itemOnDeskHandler;
 
     public string ItemName => nameTxt?.Text ?? "";
 
@@ -20,8 +22,10 @@ public sealed class BuyItem : Behaviour
     {
         itemManager ??= Runtime.FindObjectOfType<ItemManager>();
         menuManager ??= MenuManager.Instance;
+        shopMenuManager ??= Runtime.FindObjectOfType<ShopMenuManager>();
         chooseCarMenuManager ??= Runtime.FindObjectOfType<ChooseCarMenuManager>();
         carManager ??= Runtime.FindObjectOfType<CarManager>();
+        itemOnDeskHandler ??= Runtime.FindObjectOfType<ItemOnDeskHandler>();
     }
 
     public void Buy_Click()
@@ -37,13 +41,28 @@ public sealed class BuyItem : Behaviour
         menuManager?.PlayMenuClickSound();
     }
 
+    /// <summary>A car is shown where it stands in the garage; any other item on the desk.</summary>
     public void ShowInfo_Click()
     {
-        if (IsCar && GameManager.Instance is { } game)
+        if (IsCar)
         {
-            game.ActiveCarIndex = CarIndexOf(ItemName);
+            if (GameManager.Instance is { } game)
+            {
+                if (shopMenuManager is { } shop)
+                {
+                    shop.ShopPrevCarIndex = game.ActiveCarIndex;
+                    // The shop runs the wait: this entry may be rebuilt while it waits.
+                    shop.StartCoroutine(shop.ShopSeeCarCanvas());
+                }
+                game.ActiveCarIndex = CarIndexOf(ItemName);
+            }
             chooseCarMenuManager?.ChooseCarInMenu_Click(1);
             if (carManager is not null) carManager.CanRotateCar = true;
+        }
+        else
+        {
+            itemOnDeskHandler?.UpdateItem(ItemName);
+            shopMenuManager?.ShopToDesk();
         }
         menuManager?.PlayMenuClickSound();
     }

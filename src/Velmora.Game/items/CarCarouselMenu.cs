@@ -88,27 +88,13 @@ public abstract class CarCarouselMenu : Behaviour
     /// <summary>Buys the car shown, if the player can pay it now; a purchase that cannot be paid changes nothing.</summary>
     protected void ApproveBuy(GameObject? screenAfter)
     {
-        if (itemToBuy is { Owned: false } car && Game is { } game && game.Money >= car.BuyCost)
-        {
-            car.Owned = true;
-            game.Money -= car.BuyCost;
-            game.SaveMoney();
-            itemManager?.BuyItem(car);
-            menuManager?.ShowMoney(game.Money);
-        }
+        if (itemToBuy is { } car) itemManager?.Purchase(car);
         CloseConfirmation(areYouSureBuyPanel, screenAfter);
     }
 
     protected void ApproveSell(GameObject? screenAfter)
     {
-        if (itemToBuy is { Owned: true } car && Game is { } game)
-        {
-            car.Owned = false;
-            game.Money += car.SellCost;
-            game.SaveMoney();
-            itemManager?.SellItem(car);
-            menuManager?.ShowMoney(game.Money);
-        }
+        if (itemToBuy is { } car) itemManager?.Sale(car);
         CloseConfirmation(areYouSureSellPanel, screenAfter);
     }
 

@@ -33,6 +33,22 @@ public static class ItemInventory
         store.SetInt(item.Name, 1);
     }
 
+    /// <summary>
+    /// A store that never held an item is a player who has never been given anything: the default items are
+    /// owned, equipped and kept, so the custom car is never bare. Nothing is uploaded or queued; that is the
+    /// account's part, when one is registered.
+    /// </summary>
+    public static void GiveStartingEquipmentIfBlank(AllItemManager catalogue, ILocalStore store)
+    {
+        if (!IsBlank(catalogue, store)) return;
+        foreach (var item in catalogue.AllItems.Where(IsStartingItem))
+        {
+            item.Owned = item.Equipped = true;
+            Write(item, store);
+        }
+        store.Save();
+    }
+
     /// <summary>True while the store holds no key of any item: a player who has never been given anything.</summary>
     public static bool IsBlank(AllItemManager catalogue, ILocalStore store) =>
         !catalogue.AllItems.Any(i => store.HasKey(OwnedPrefix + i.Name) || store.HasKey(EquippedPrefix + i.Name) || store.HasKey(i.Name));

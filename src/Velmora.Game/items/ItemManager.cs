@@ -19,7 +19,8 @@ public sealed class ItemManager : Behaviour
     // The custom car in the garage.
     public GameObject? customCarCarParts;
     public GameObject? customEquipable;
-    public GameObject? wheels;
+    /// <summary>One node per wheel, each holding the wheel models in the order of <see cref="WheelModels"/>.</summary>
+    public List<GameObject> wheels = new();
     public GameObject? steeringWheels;
 
     public Texture? customCarSprite;
@@ -31,6 +32,8 @@ public sealed class ItemManager : Behaviour
     public AllItemManager? allItemManager;
     public MenuManager? menuManager;
     public RewardManager? rewardManager;
+    public InventoryMenuManager? inventoryMenuManager;
+    public ShopMenuManager? shopMenuManager;
     public UserManager? userManager;
 
     // Buying and selling.
@@ -63,13 +66,16 @@ public sealed class ItemManager : Behaviour
         allItemManager ??= AllItemManager.Instance;
         menuManager ??= MenuManager.Instance;
         rewardManager ??= Runtime.FindObjectOfType<RewardManager>();
+        inventoryMenuManager ??= Runtime.FindObjectOfType<InventoryMenuManager>();
+        shopMenuManager ??= Runtime.FindObjectOfType<ShopMenuManager>();
         userManager ??= Runtime.FindObjectOfType<UserManager>();
         ScreenStack.Hide(areYouSureBuyPanel);
         ScreenStack.Hide(areYouSureSellPanel);
         ScreenStack.Hide(areYouSureBuyLootPanel);
         ScreenStack.Hide(openLootPanel);
         UpdateBuyLootCountTxt(false);
-        if (Catalogue is { } catalogue && ItemInventory.IsBlank(catalogue, Runtime.Store)) GiveStartingEquipment();
+        // The store may have been emptied since the run began.
+        if (Catalogue is { } catalogue) ItemInventory.GiveStartingEquipmentIfBlank(catalogue, Runtime.Store);
         LoadItems();
     }
 
@@ -97,22 +103,6 @@ public sealed class ItemManager : Behaviour
         rewardManager?.AddReward(new Item { Name = "money", SellCost = UserManager.StartMoney, Image = moneySprite?.Name ?? "" });
         store.Save();
         LoadItems();
-    }
-
-    /// <summary>
-    /// A store that never held an item is a player who has never been given anything: the default items
-    /// are owned, equipped and kept, so the custom car is never bare. Nothing is uploaded or queued; that
-    /// is the account's part, when one is registered.
-    /// </summary>
-    private void GiveStartingEquipment()
-    {
-        if (Catalogue is not { } catalogue) return;
-        foreach (var item in catalogue.AllItems.Where(ItemInventory.IsStartingItem))
-        {
-            item.Owned = item.Equipped = true;
-            ItemInventory.Write(item, Runtime.Store);
-        }
-        Runtime.Store.Save();
     }
 
     /// <summary>Reads every item's state from the store and dresses the garage's custom car in it.</summary>
@@ -226,8 +216,9 @@ public sealed class ItemManager : Behaviour
         if (tag is null || customEquipable is null || item.CarPartMaterial is not { } paint) return;
         foreach (var child in customEquipable.Transform.Children)
             foreach (var grandchild in child.Children)
-                if (grandchild.GameObject.Tag == tag && grandchild.GameObject.GetComponent<MeshRenderer>() is { } renderer)
-                    renderer.Material = paint;
+                if (grandchild.GameObject.Tag == tag)
+                    foreach (var renderer in grandchild.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                        renderer.Material = paint;
     }
 
     /// <summary>Shows exactly the equipped parts among the garage car's part models.</summary>
@@ -244,7 +235,10 @@ public sealed class ItemManager : Behaviour
     public static readonly IReadOnlyList<string> SteeringWheelModels =
         ["VLM01 steering wheel", "VLM02 steering wheel", "VLM03 steering wheel", "VLM04 steering wheel", "VLM06 steering wheel", "default steering wheel"];
 
-    public void UpdateWheels(Item item) => ShowOnlyModel(wheels, WheelModels, item);
+    public void UpdateWheels(Item item)
+    {
+        foreach (var wheel in wheels) ShowOnlyModel(wheel, WheelModels, item);
+    }
 
     public void UpdateSteeringWheels(Item item) => ShowOnlyModel(steeringWheels, SteeringWheelModels, item);
 
@@ -503,11 +497,11 @@ public sealed class ItemManager : Behaviour
 
     // ---- the screens that show the items --------------------------------------------------------------
 
-    private void RefreshInventoryContents() { }
+    private void RefreshInventoryContents() => inventoryMenuManager?.UpdateInventoryContents();
 
-    private void RefreshInventory() { }
+    private void RefreshInventory() => inventoryMenuManager?.UpdateInventory();
 
-    private void RefreshShopContents() { }
+    private void RefreshShopContents() => shopMenuManager?.UpdateShopContents();
 
     private void Upload(Item item, int count) => StartCoroutine(Database.UploadItem(Game?.Username ?? "", item, _ => { }, count));
 

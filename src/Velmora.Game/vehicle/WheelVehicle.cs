@@ -111,18 +111,22 @@ public sealed class WheelVehicle : Behaviour
         return wheel;
     }
 
-    /// <summary>More item downforce gives a smaller coefficient; each band is closed at its upper bound.</summary>
-    public static float DownforceFor(float itemDownforce) => itemDownforce switch
+    /// <summary>
+    /// More item downforce gives a smaller coefficient; each band is closed at its upper bound. The bands are
+    /// looked up in whole hundredths, so a sum that lands a float's rounding step beside an edge counts as on it.
+    /// </summary>
+    public static float DownforceFor(float itemDownforce) => (int)MathF.Round(itemDownforce * 100f) switch
     {
-        0f => 8f,
-        > 0f and <= 0.2f => 7f,
-        > 0.2f and <= 0.5f => 6f,
-        > 0.5f and <= 0.8f => 5f,
-        > 0.8f and <= 1.1f => 4f,
-        > 1.1f and <= 1.4f => 3f,
-        > 1.4f and <= 1.7f => 2f,
-        > 1.7f and <= 2.0f => 1f,
-        > 2.0f and <= 2.3f => 0.5f,
+        0 => 8f,
+        < 0 => 0.1f,
+        <= 20 => 7f,
+        <= 50 => 6f,
+        <= 80 => 5f,
+        <= 110 => 4f,
+        <= 140 => 3f,
+        <= 170 => 2f,
+        <= 200 => 1f,
+        <= 230 => 0.5f,
         _ => 0.1f,
     };
 
