@@ -1,0 +1,137 @@
+using Velmora.Engine;
+using Xunit;
+
+namespace Velmora.Game.Tests;
+
+public sealed class RewardQueueTests
+{
+    [Fact]
+    public void Rewards_show_one_at_a_time_in_the_order_queued_with_amounts_before_money_and_experience()
+    {
+        using var rig = RewardRig.Start(RewardRig.NewStore());
+        rig.Rewards.AddReward(rig.Catalogue("Loot"));
+        rig.Rewards.AddReward(RewardRig.Money(100));
+        rig.Rewards.AddReward(new Item { Name = "customizable car" });
+        rig.Rewards.AddReward(RewardRig.XP(10000));
+        rig.Rewards.AddReward(rig.Catalogue("VLM 07 front wing"));
+        Assert.False(rig.RewardCanvas.ActiveSelf);
+
+        rig.Rewards.ShowReward();
+        var shown = new List<string> { rig.ShownText };
+        Assert.False(rig.MainMenu.ActiveSelf);
+        while (rig.RewardCanvas.ActiveSelf) shown.Add(rig.Collect());
+
+        Assert.Equal(["Loot", "100 money", "customizable car", "10000 xp", "VLM 07 front wing", ""], shown);
+        // With the queue empty, today's check-in follows.
+        Assert.True(rig.DailyCanvas.ActiveSelf);
+        Assert.Empty(rig.Rewards.Rewards);
+        Assert.Null(rig.Rewards.ActiveReward);
+    }
+
+    [Fact]
+    public void The_collect_button_unlocks_a_second_after_the_reward_shows()
+    {
+        using var rig = RewardRig.Start(RewardRig.NewStore());
+        rig.Rewards.AddReward(rig.Catalogue("VLM07"));
+        rig.Rewards.ShowReward();
+        var button = rig.Rewards.collectReardBtn!;
+        var shownAt = rig.World.Host.GameSeconds;
+        Assert.False(button.Interactable);
+        Assert.True(rig.World.Host.RunUntil(() => button.Interactable, 3));
+        Assert.InRange(rig.World.Host.GameSeconds - shownAt, RewardManager.RevealSeconds, RewardManager.RevealSeconds + 0.1);
+        Assert.Equal(1f, rig.Rewards.rewardTxt!.Color.A);
+    }
+
+    [Theory]
+    [InlineData("money", 250, 250, 0)]
+    [InlineData("xp", 250, 0, 250)]
+    public void Money_and_experience_are_paid_when_shown_and_never_again(string name, int amount, int money, int xp)
+    {
+        using var rig = RewardRig.Start(RewardRig.NewStore());
+        var (money0, xp0) = (rig.Game.Money, rig.Game.XP);
+        rig.Rewards.AddReward(new Item { Name = name, SellCost = amount });
+        rig.Rewards.ShowReward();
+        Assert.Equal((money0 + money, xp0 + xp), (rig.Game.Money, rig.Game.XP));
+
+        rig.Rewards.ShowReward();
+        rig.Collect();
+        rig.Rewards.ShowReward();
+        Assert.Equal((money0 + money, xp0 + xp), (rig.Game.Money, rig.Game.XP));
+        Assert.Equal(rig.Game.Money, rig.Store.GetInt(GameManager.MoneyKey));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(3, 1)]
+    public void Each_collected_loot_box_adds_one_to_the_unopened_boxes_and_takes_one_from_the_pending(int pending, int pendingAfter)
+    {
+        using var rig = RewardRig.Start(RewardRig.NewStore());
+        rig.Game.AddLoots = pending;
+        rig.Rewards.AddReward(rig.Catalogue("Loot"));
+        rig.Rewards.AddReward(rig.Catalogue("Loot"));
+        rig.Rewards.ShowReward();
+        rig.Collect();
+        Assert.Equal(1, rig.Store.GetInt("Loot"));
+        rig.Collect();
+        Assert.Equal((2, 2, pendingAfter), (rig.Catalogue("Loot").ItemCount, rig.Store.GetInt("Loot"), rig.Game.AddLoots));
+        Assert.False(rig.Catalogue("Loot").Owned);
+    }
+
+    [Fact]
+    public void A_collected_item_becomes_owned_and_is_saved()
+    {
+        using var rig = RewardRig.Start(RewardRig.NewStore());
+        rig.Rewards.AddReward(rig.Catalogue("VLM 07 diffusor"));
+        rig.Rewards.ShowReward();
+        Assert.False(rig.Catalogue("VLM 07 diffusor").Owned);
+        rig.Collect();
+        Assert.True(rig.Catalogue("VLM 07 diffusor").Owned);
+        Assert.Equal(1, rig.Store.GetInt("ownedVLM 07 diffusor"));
+    }
+
+    /// <summary>
+    /// The rule: every reward queued and not yet collected waits in the store, in order. After a restart the
+    /// queue first shows again the reward that was on the panel, without paying it a second time, then the
+    /// rest; so each is shown, paid and granted exactly once.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, new[] { "100 money", "Loot", "500 xp", "VLM07" })]
+    [InlineData(0, true, new[] { "100 money", "Loot", "500 xp", "VLM07" })]
+    [InlineData(1, true, new[] { "Loot", "500 xp", "VLM07" })]
+    [InlineData(2, true, new[] { "500 xp", "VLM07" })]
+    [InlineData(3, true, new[] { "VLM07" })]
+    [InlineData(4, true, new string[0])]
+    public void Rewards_not_yet_collected_are_still_there_after_a_restart_and_paid_once(int collected, bool shown, string[] afterRestart)
+    {
+        var store = RewardRig.NewStore();
+        store.SetInt(GameManager.MoneyKey, 1000);
+        using (var rig = RewardRig.Start(store))
+        {
+            rig.Rewards.AddReward(RewardRig.Money(100));
+            rig.Rewards.AddReward(rig.Catalogue("Loot"));
+            rig.Rewards.AddReward(RewardRig.XP(500));
+            rig.Rewards.AddReward(rig.Catalogue("VLM07"));
+            if (shown) rig.Rewards.ShowReward();
+            for (var i = 0; i < collected; i++) rig.Collect();
+        }
+
+        using var restarted = RewardRig.Start(store);
+        restarted.Rewards.ShowReward();
+        var shownAfterRestart = new List<string>();
+        while (restarted.RewardCanvas.ActiveSelf)
+        {
+            shownAfterRestart.Add(restarted.ShownText);
+            restarted.Collect();
+        }
+        Assert.Equal(afterRestart, shownAfterRestart);
+        Assert.Equal((1100, 500), (store.GetInt(GameManager.MoneyKey), store.GetInt(GameManager.XPKey)));
+        Assert.Equal(1, store.GetInt("Loot"));
+        Assert.Equal(1, store.GetInt("ownedVLM07"));
+        Assert.Equal("", store.GetString(RewardManager.QueueKey));
+
+        using var again = RewardRig.Start(store);
+        Assert.Empty(again.Rewards.Rewards);
+        Assert.Null(again.Rewards.ActiveReward);
+    }
+}
