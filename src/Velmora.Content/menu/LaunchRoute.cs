@@ -41,6 +41,24 @@ public sealed class LaunchRoute : Behaviour
     /// <summary>The chosen car in a new game state, before any scene reads it.</summary>
     public void ApplyCar(GameManager game) => game.ActiveCarIndex = game.PrevCarIndex = game.SelectedCar = Math.Clamp(Choice.Car, 0, CarSetup.All.Count - 1);
 
+    /// <summary>The handlers of the buttons that take a shown reward and go on.</summary>
+    public static readonly IReadOnlyList<string> CollectHandlers = ["CollectReward_Click", "CollectDailyReward_Click"];
+
+    /// <summary>
+    /// True once the main menu's Play button can be pressed; until then presses whatever collect button of a
+    /// reward in the way can be pressed.
+    /// </summary>
+    public static bool MainMenuReached(GameRuntime runtime)
+    {
+        if (Pressable(runtime, "Play_Click").Any()) return true;
+        foreach (var handler in CollectHandlers)
+            foreach (var button in Pressable(runtime, handler)) button.PerformClick();
+        return false;
+    }
+
+    private static List<UIButton> Pressable(GameRuntime runtime, string handler) =>
+        ScriptUi.WiredTo(runtime, handler).Where(b => ScriptUi.WhyNotClickable(b, out _) is null).ToList();
+
     protected override void Update()
     {
         if (_started || Choice.Event is null || Runtime.CurrentScene != MenuScene.Name || Runtime.FindObjectOfType<MenuManager>() is null) return;
@@ -53,8 +71,8 @@ public sealed class LaunchRoute : Behaviour
         yield return null;
         var find = Runtime.FindObjectOfType<StartGame>()!;
         if (find.skipAnimationCanvas?.ActiveSelf == true) find.SkipStartGameAnimation_Click();
-        var menu = Runtime.FindObjectOfType<MenuManager>()!;
-        yield return Wait.Until(() => menu.MainMenuCanvas?.ActiveSelf == true);
+        // Rewards waiting and the daily reward come before the main menu: collected on the way, as a player would.
+        yield return Wait.Until(() => MainMenuReached(Runtime));
 
         var play = Runtime.FindObjectOfType<PlayMenuManager>()!;
         play.Play_Click();

@@ -141,18 +141,16 @@ public static class RaceScreens
     private static GameObject Pause(GameObject canvas, RaceManager race, RaceCanvasManager flow, bool withLeaves)
     {
         var panel = Ui.Panel(canvas, "PauseGameCanvas", new Color(0f, 0f, 0f, 0.6f));
-        var box = Ui.Image(panel, "PauseBox", color: Hud).At(TextAnchor.MiddleCenter, 0, 0, 520, withLeaves ? 470 : 420);
-        Label(box, "Title", "Paused", 40, TextAnchor.TopCenter, 0, 16, 480, 50);
-        var rows = new List<(string, string)> { ("Corrected time", "PauseCorrectedTime"), ("Time", "PauseTime"), ("Cones", "PauseKnockedCones") };
-        if (withLeaves) rows.Add(("Track leaves", "PauseTrackLeaves"));
-        var values = Rows(box, rows, 90);
-        race.pauseCorrectedTimeTxt = values[0];
-        race.pauseTimeTxt = values[1];
-        race.pauseKnockedConesTxt = values[2];
-        if (withLeaves) race.pauseTrackLeavesTxt = values[3];
-        var dnf = Ui.Image(box, "PauseGameDNF", color: Bad).At(TextAnchor.TopRight, -16, 16, 80, 40);
-        Label(dnf, "Text", "DNF", 24, TextAnchor.MiddleCenter, 0, 0, 80, 40);
-        flow.pauseGameDNF = dnf;
+        var box = Kit.CentrePanel(panel, "PauseBox", 520);
+        box.GetComponent<UIImage>()!.Color = Hud;
+        var header = Kit.Row(box, "Header", 56);
+        Kit.Label(header, "Title", "Paused", TypeScale.Title, Palette.Text, width: 360);
+        flow.pauseGameDNF = Kit.Badge(header, "PauseGameDNF", "DNF", Bad, 80, 40);
+        race.pauseCorrectedTimeTxt = Kit.ValueRow(box, "Corrected time", "PauseCorrectedTimeText");
+        race.pauseTimeTxt = Kit.ValueRow(box, "Time", "PauseTimeText");
+        race.pauseKnockedConesTxt = Kit.ValueRow(box, "Cones", "PauseKnockedConesText");
+        if (withLeaves) race.pauseTrackLeavesTxt = Kit.ValueRow(box, "Track leaves", "PauseTrackLeavesText");
+        Kit.Spacer(box, 8);
         var buttons = ButtonRow(box, ("ContinueButton", "Continue", flow.ContinueGame_Click), ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
         Kit.AsScreen(panel, buttons[0]);
         return panel;
@@ -161,54 +159,59 @@ public static class RaceScreens
     private static GameObject EndScreen(GameObject canvas, RaceManager race, RaceCanvasManager flow, DynamicEvent discipline, bool withLeaves)
     {
         var panel = Ui.Panel(canvas, "EndGameCanvas", new Color(0f, 0f, 0f, 0.55f));
-        var box = Ui.Image(panel, "EndBox", color: Hud).At(TextAnchor.MiddleCenter, 0, 0, 900, 600);
-        Label(box, "Title", discipline + " finished", 40, TextAnchor.TopCenter, 0, 14, 860, 50);
+        var box = Kit.CentrePanel(panel, "EndBox", 900);
+        box.GetComponent<UIImage>()!.Color = Hud;
 
-        var rows = new List<(string, string)> { ("Corrected time", "EndGameCorrectedTime"), ("Time", "EndGameTime") };
-        if (discipline == DynamicEvent.Skidpad) rows.AddRange([("Right circle", "EndGameRightCircleTime"), ("Left circle", "EndGameLeftCircleTime")]);
-        rows.Add(("Cones", "EndGameKnockedCones"));
-        if (withLeaves) rows.Add(("Track leaves", "EndGameTrackLeaves"));
-        var column = Ui.Element(box, "Results").At(TextAnchor.TopLeft, 20, 80, 430, 400);
-        var values = Rows(column, rows, 0);
-        var i = 0;
-        race.endGameCorrectedTimeTxt = values[i++];
-        race.endGameTimeTxt = values[i++];
+        var header = Kit.Row(box, "Header", 56);
+        race.endGameDNF = Kit.Badge(header, "EndGameDNF", "DNF", Bad, 100, 44);
+        // Shown only for a run that ended with a DNF.
+        race.endGameDNF.SetActive(false);
+        Kit.Label(header, "Title", discipline + " finished", TypeScale.Title, Palette.Text, width: 440);
+        race.endGameDNFTxt = Kit.Label(header, "EndGameDNFText", "", TypeScale.Small, Bad, width: 260);
+
+        var body = Kit.Row(box, "Body", withLeaves || discipline == DynamicEvent.Skidpad ? 330 : 300, TextAnchor.TopLeft);
+        body.GetComponent<UIHorizontalLayoutGroup>()!.Spacing = 40;
+        var results = Kit.Group(body, "Results");
+        results.RectTransform.SizeDelta = new Vector2(400, 0);
+        race.endGameCorrectedTimeTxt = Kit.ValueRow(results, "Corrected time", "EndGameCorrectedTimeText", 46);
+        race.endGameTimeTxt = Kit.ValueRow(results, "Time", "EndGameTimeText", 46);
         if (discipline == DynamicEvent.Skidpad)
         {
-            race.endGameRightCircleTimeTxt = values[i++];
-            race.endGameLeftCirlceTimeTxt = values[i++];
+            race.endGameRightCircleTimeTxt = Kit.ValueRow(results, "Right circle", "EndGameRightCircleTimeText", 46);
+            race.endGameLeftCirlceTimeTxt = Kit.ValueRow(results, "Left circle", "EndGameLeftCircleTimeText", 46);
         }
-        race.endGameKnockedConesTxt = values[i++];
-        if (withLeaves) race.endGameTrackLeavesTxt = values[i];
+        race.endGameKnockedConesTxt = Kit.ValueRow(results, "Cones", "EndGameKnockedConesText", 46);
+        if (withLeaves) race.endGameTrackLeavesTxt = Kit.ValueRow(results, "Track leaves", "EndGameTrackLeavesText", 46);
 
-        var rewards = Ui.Element(box, "Rewards").At(TextAnchor.TopRight, -20, 80, 400, 120);
-        race.endGameXPTxt = Label(rewards, "EndGameXP", "", 30, TextAnchor.TopLeft, 0, 0, 200, 44, Accent);
-        race.endGameMoneyTxt = Label(rewards, "EndGameMoney", "", 30, TextAnchor.TopLeft, 0, 50, 200, 44, Accent);
-        var loot = Ui.Image(rewards, "EndGameLootImage", GameIcons.LootBox, Color.White).At(TextAnchor.TopRight, -70, 0, 90, 90);
+        var side = Kit.Group(body, "Side", spacing: 8);
+        side.RectTransform.SizeDelta = new Vector2(396, 0);
+        var rewards = Kit.Row(side, "Rewards", 96);
+        var earned = Kit.Group(rewards, "Earned");
+        earned.RectTransform.SizeDelta = new Vector2(230, 0);
+        race.endGameXPTxt = Kit.Label(earned, "EndGameXP", "", TypeScale.Heading, Accent, height: 44);
+        race.endGameMoneyTxt = Kit.Label(earned, "EndGameMoney", "", TypeScale.Heading, Accent, height: 44);
+        var loot = Ui.Image(rewards, "EndGameLootImage", GameIcons.LootBox, Color.White);
+        loot.RectTransform.SizeDelta = new Vector2(90, 90);
         race.endGameLootImage = loot.GetComponent<UIImage>();
-        race.endGameLootCountTxt = Label(rewards, "EndGameLootCount", "", 30, TextAnchor.TopRight, 0, 30, 60, 44);
+        race.endGameLootCountTxt = Kit.Label(rewards, "EndGameLootCount", "", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, width: 50);
 
-        var marks = Ui.Element(box, "Marks").At(TextAnchor.TopRight, -20, 220, 400, 260);
-        race.trackRecordGoodImage = Mark(marks, "TrackRecordGood", "Track record!", Good, 0);
-        race.trackRecordBadImage = Mark(marks, "TrackRecordBad", "No track record", Bad, 0);
-        race.personalBestGoodImage = Mark(marks, "PersonalBestGood", "Personal best!", Good, 52);
-        race.personalBestBadImage = Mark(marks, "PersonalBestBad", "No personal best", Bad, 52);
+        var marks = Kit.Group(side, "Marks", spacing: 8);
+        race.trackRecordGoodImage = Mark(marks, "TrackRecordGood", "Track record!", Good);
+        race.trackRecordBadImage = Mark(marks, "TrackRecordBad", "No track record", Bad);
+        race.personalBestGoodImage = Mark(marks, "PersonalBestGood", "Personal best!", Good);
+        race.personalBestBadImage = Mark(marks, "PersonalBestBad", "No personal best", Bad);
 
-        var objectives = Ui.Element(box, "Objectives").At(TextAnchor.TopRight, -20, 220, 400, 270);
+        var objectives = Kit.Group(side, "Objectives", spacing: 6);
         var car = CarSetup.All[RaceManager.StoryCar[discipline]].Name;
-        race.playWithBackgroundImage = Mark(objectives, "PlayWith", $"Drive {car}", Bad, 0);
-        race.makeTimeImage = Mark(objectives, "MakeTime", $"Make {RaceTimeText.Format(RaceManager.StoryTime[discipline])}", Bad, 52);
-        race.coneKnockImage = Mark(objectives, "ConeKnock", discipline == DynamicEvent.Endurance ? "Fewer than 8 cones" : "No cones", Bad, 104);
-        if (withLeaves) race.trackLeaveImage = Mark(objectives, "TrackLeave", "No track leaves", Bad, 156);
-        race.noDNFImage = Mark(objectives, "NoDNF", "Finish without DNF", Bad, withLeaves ? 208 : 156);
+        race.playWithBackgroundImage = Mark(objectives, "PlayWith", $"Drive {car}", Bad);
+        race.makeTimeImage = Mark(objectives, "MakeTime", $"Make {RaceTimeText.Format(RaceManager.StoryTime[discipline])}", Bad);
+        race.coneKnockImage = Mark(objectives, "ConeKnock", discipline == DynamicEvent.Endurance ? "Fewer than 8 cones" : "No cones", Bad);
+        if (withLeaves) race.trackLeaveImage = Mark(objectives, "TrackLeave", "No track leaves", Bad);
+        race.noDNFImage = Mark(objectives, "NoDNF", "Finish without DNF", Bad);
         var story = GameManager.Instance?.SelectedGameMode == GameMode.Story;
         objectives.SetActive(story);
         marks.SetActive(!story);
 
-        var dnf = Ui.Image(box, "EndGameDNF", color: Bad).At(TextAnchor.TopLeft, 20, 20, 110, 44);
-        Label(dnf, "Text", "DNF", 26, TextAnchor.MiddleCenter, 0, 0, 110, 44);
-        race.endGameDNF = dnf;
-        race.endGameDNFTxt = Label(box, "EndGameDNFText", "", 22, TextAnchor.TopLeft, 140, 26, 300, 36, Bad);
         var buttons = ButtonRow(box, ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
         Kit.AsScreen(panel, buttons[1]);
 
@@ -226,31 +229,17 @@ public static class RaceScreens
 
     // ---- pieces -------------------------------------------------------------------------------
 
-    /// <summary>Label and value rows; returns the value texts.</summary>
-    private static List<UIText> Rows(GameObject parent, IReadOnlyList<(string Label, string Name)> rows, float top)
+    private static List<GameObject> ButtonRow(GameObject stack, params (string Name, string Label, Action Click)[] buttons)
     {
-        var values = new List<UIText>();
-        for (var i = 0; i < rows.Count; i++)
-        {
-            var y = top + i * 56;
-            Label(parent, rows[i].Name + "Label", rows[i].Label, 26, TextAnchor.TopLeft, 24, y, 240, 44);
-            values.Add(Label(parent, rows[i].Name + "Text", "", 30, TextAnchor.TopRight, -24, y, 180, 44));
-        }
-        return values;
-    }
-
-    private static List<GameObject> ButtonRow(GameObject parent, params (string Name, string Label, Action Click)[] buttons)
-    {
-        var row = Ui.Element(parent, "Buttons");
-        row.RectTransform.StretchWidth(24, Kit.RowHeight, 24, fromBottom: true);
-        row.AddComponent(new UIHorizontalLayoutGroup { Spacing = 20, StretchChildren = true, ChildAlignment = TextAnchor.MiddleCenter });
+        var row = Kit.Row(stack, "Buttons", Kit.RowHeight, TextAnchor.MiddleCenter);
         return buttons.Select(b => Kit.Button(row, b.Name, b.Label, b.Click, width: 140)).ToList();
     }
 
-    private static UIImage Mark(GameObject parent, string name, string label, Color color, float y)
+    private static UIImage Mark(GameObject stack, string name, string label, Color color)
     {
-        var mark = Ui.Image(parent, name, color: color).At(TextAnchor.TopLeft, 0, y, 380, 44);
-        Label(mark, "Text", label, 24, TextAnchor.MiddleLeft, 14, 0, 350, 40);
+        var mark = Ui.Image(stack, name, color: color);
+        mark.RectTransform.SizeDelta = new Vector2(0, 40);
+        Ui.Text(mark, "Text", label, TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).RectTransform.Stretch(new UiPadding(14, 0, 8, 0));
         return mark.GetComponent<UIImage>()!;
     }
 

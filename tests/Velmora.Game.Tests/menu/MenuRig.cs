@@ -53,13 +53,15 @@ internal sealed class MenuRig : IDisposable
         return report.ToString();
     }
 
-    /// <summary>Runs the first scene until the main menu shows (the opening flight skipped).</summary>
-    public void OpenMainMenu() => Play("""
-        until SkipStartGameAnimation_Click 5
-        press SkipStartGameAnimation_Click
-        until MainMenuCanvas 10
-        until Play_Click 2
-        """);
+    /// <summary>Runs the first scene until the main menu takes clicks: the opening flight skipped, rewards in the way collected.</summary>
+    public void OpenMainMenu()
+    {
+        Play("""
+            until SkipStartGameAnimation_Click 5
+            press SkipStartGameAnimation_Click
+            """);
+        Assert.True(Host.RunUntil(() => LaunchRoute.MainMenuReached(Runtime), 20), "the main menu did not open");
+    }
 
     public T Find<T>() where T : class => Runtime.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {Runtime.CurrentScene}");
 

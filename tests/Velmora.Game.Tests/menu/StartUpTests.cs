@@ -20,8 +20,10 @@ public sealed class StartUpTests
             expect-hidden MainMenuCanvas
             wait 14
             expect-hidden MainMenuCanvas
-            until MainMenuCanvas 2
+            until CollectDailyReward_Click 3
             expect-hidden skipAnimationCanvas
+            press CollectDailyReward_Click
+            expect-visible MainMenuCanvas
             expect-visible carInfos
             expect-store WelcomeOnce 1
             expect-text MainMenuUserNameTxt user
@@ -40,7 +42,8 @@ public sealed class StartUpTests
             wait 3
             press SkipStartGameAnimation_Click
             expect-hidden skipAnimationCanvas
-            until MainMenuCanvas 2
+            until CollectDailyReward_Click 3
+            press CollectDailyReward_Click
             wait 14
             expect-hidden skipAnimationCanvas
             expect-visible MainMenuCanvas

@@ -63,7 +63,7 @@ public sealed class StoryMenuTests
             press CollectStoryReward
             expect-hidden storyMenuCanvas
             expect-visible rewardCanvas
-            expect-text rewardTxt VLM07
+            expect-text RewardManager.rewardTxt VLM07
             expect-store StoryDoneuser 1
             """);
         var rewards = rig.Find<RewardManager>();
@@ -73,13 +73,15 @@ public sealed class StoryMenuTests
             until CollectReward_Click 2
             press CollectReward_Click
             expect-store ownedVLM07 1
-            expect-text rewardTxt VLM 07 diffusor
+            expect-text RewardManager.rewardTxt VLM 07 diffusor
             """);
         Assert.True(AllItemManager.Instance!.GetItem("VLM07")!.Owned);
 
+        // Back in the menu, the rest of the story reward is still waiting and is collected on the way.
         rig.Runtime.LoadScene(Velmora.Content.MenuScene.Name);
+        Assert.True(rig.Host.RunUntil(() => Velmora.Content.LaunchRoute.MainMenuReached(rig.Runtime), 30));
+        Assert.True(AllItemManager.Instance!.GetItem("VLM 07 side wing")!.Owned);
         rig.Play("""
-            until Play_Click 3
             press Play_Click
             press Story_Click
             expect-text claimStoryButtonText claimed
