@@ -88,6 +88,7 @@ public sealed class InventoryMenuManager : Behaviour
     {
         if (inventoryItemUIElement is null) return;
         var entry = UiTemplates.Copy(inventoryItemUIElement, holder);
+        entry.Name = item.Name;
         var content = ItemEntries.Fill(entry, item, pictureOf);
         var loot = item.DetailedType == ItemDetailedType.Loot;
         if (loot) ItemEntries.SetText(content, ItemEntries.DisplayName, string.Format(CultureInfo.InvariantCulture, "{0} ({1})", item.Name, item.ItemCount));

@@ -151,6 +151,7 @@ public sealed class ShopMenuManager : Behaviour
     {
         if (item.Default || shopItemUIElement is null) return;
         var entry = UiTemplates.Copy(shopItemUIElement, holder);
+        entry.Name = item.Name;
         var content = ItemEntries.Fill(entry, item, pictureOf);
         ItemEntries.SetText(content, ItemEntries.ShopRarity, RarityWord(item.ItemRarity));
         ItemEntries.SetText(content, ItemEntries.ShopRawName, item.Name);
@@ -272,6 +273,8 @@ public sealed class ShopMenuManager : Behaviour
 
     public void Shop_Click()
     {
+        // A guest's shop is never refreshed by a sign-in, so it fills as it opens.
+        UpdateShop();
         ScreenStack.Hide(menuManager?.MainMenuCanvas);
         ScreenStack.Show(menuManager?.ShopCanvas);
         menuManager?.PlayMenuClickSound();
