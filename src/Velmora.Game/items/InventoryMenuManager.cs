@@ -71,8 +71,8 @@ public sealed class InventoryMenuManager : Behaviour
             downforceTxt.Text = string.Format(CultureInfo.InvariantCulture, DownforceFormat, OverallDownforce(allItemManager));
     }
 
-    /// <summary>Tenths of the equipped parts' downforce, rounded so that 0.1 steps add up to whole numbers.</summary>
-    public static float OverallDownforce(AllItemManager? catalogue) => MathF.Round((catalogue?.AllDownForce ?? 0f) * 10f, 2);
+    /// <summary>The equipped parts' downforce × 10, from the catalogue's rounded sum so that 0.05 steps add up exactly.</summary>
+    public static double OverallDownforce(AllItemManager? catalogue) => (catalogue?.AllDownForceHundredths ?? 0) / 10.0;
 
     private void FillContentWithItems(List<Item> items, GameObject? holder)
     {
