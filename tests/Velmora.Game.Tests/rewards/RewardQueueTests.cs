@@ -135,3 +135,42 @@ public sealed class RewardQueueTests
         Assert.Null(again.Rewards.ActiveReward);
     }
 }
+
+public sealed class PendingRewardTests
+{
+    [Fact]
+    public void Loot_and_level_up_rewards_earned_and_not_yet_queued_survive_a_restart()
+    {
+        var store = RewardRig.NewStore();
+        int money;
+        using (var world = GameWorld.Start(store))
+        {
+            world.Game.AddLoots += 2;
+            world.Game.XP = 2801;
+            world.Game.CalculateLevel();
+            money = world.Game.LevelUpRewards[2].SellCost;
+        }
+
+        using var restarted = GameWorld.Start(store);
+        Assert.Equal(2, restarted.Game.AddLoots);
+        Assert.Equal(["Loot", "Loot", "money"], restarted.Game.LevelUpRewards.Select(r => r.Name));
+        Assert.Same(restarted.Catalogue.GetItem("Loot"), restarted.Game.LevelUpRewards[0]);
+        Assert.Equal((money, "money"), (restarted.Game.LevelUpRewards[2].SellCost, restarted.Game.LevelUpRewards[2].Image));
+
+        var taken = restarted.Game.TakePendingRewards(restarted.Catalogue.GetItem("Loot"));
+        Assert.Equal(["Loot", "Loot", "Loot", "Loot", "money"], taken.Select(r => r.Name));
+        Assert.Equal((0, 0), (restarted.Game.AddLoots, restarted.Game.LevelUpRewards.Count));
+        Assert.Equal((0, ""), (store.GetInt(GameManager.PendingLootsKey), store.GetString(GameManager.PendingLevelUpRewardsKey)));
+    }
+
+    [Fact]
+    public void A_damaged_line_in_the_stored_queue_is_set_aside_and_the_rest_still_shows()
+    {
+        var store = RewardRig.NewStore();
+        store.SetString(RewardManager.QueueKey, "Loot\t0\tLoot\nmoney\tlots\tmoney\nxp\t40\txp");
+        using var rig = RewardRig.Start(store);
+        Assert.Equal(["Loot", "xp"], rig.Rewards.Rewards.Select(r => r.Name));
+        Assert.Equal("money\tlots\tmoney", store.GetString(RewardEntries.UnreadableKey));
+        Assert.Contains(rig.World.Log, line => line.Contains("money\tlots\tmoney"));
+    }
+}
