@@ -1,5 +1,6 @@
 // Prints the costs of the game's foundations: local-store flushes, personal-best saving and loading,
-// one password-hash derivation, the engine's frame cost and the UI's share of a frame. Run in Release:
+// one password-hash derivation, the engine's frame cost, the UI's share of a frame and the shop's and
+// inventory's list rebuilds. Run in Release:
 //   dotnet run -c Release --project bench/Velmora.Bench
 using System.Collections;
 using System.Diagnostics;
@@ -19,6 +20,7 @@ try
     Frames(1000, "1,000 objects with Update and one timed sequence each");
     UiFrames("1,000 3D objects, 20 screens, 19 hidden", new SceneRegistry().Add("Screens", ScreensScene), "Screens");
     UiFrames("the menu scene", GameScenes.Register(new SceneRegistry()), "Menu");
+    ShopAndInventory();
 }
 finally
 {
@@ -149,6 +151,58 @@ static void ScreensScene(GameRuntime runtime)
         Ui.InputField(canvas, "nameInput", "name").At(TextAnchor.TopRight, -40, 100, 400, 60);
         Ui.Button(canvas, "backBtn", "Back").At(TextAnchor.BottomRight, -40, -40, 200, 60);
         if (screen > 0) canvas.SetActive(false);
+    }
+}
+
+/// <summary>The shop and the inventory rebuilt from the catalogue of 63 items, every one owned, each against a 16.7 ms frame.</summary>
+static void ShopAndInventory()
+{
+    using var host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()));
+    host.LoadScene("Menu");
+    host.Step(300);
+    var shop = host.Runtime.FindObjectOfType<ShopMenuManager>()!;
+    var inventory = host.Runtime.FindObjectOfType<InventoryMenuManager>()!;
+    var catalogue = AllItemManager.Instance!;
+    foreach (var item in catalogue.AllItems) item.Owned = true;
+    catalogue.GetItem("Loot")!.ItemCount = 3;
+
+    (string Handler, string Word)[] tabs =
+    [
+        ("shop", "colors"), ("colors", "wingColors"), ("colors", "bodyColors"), ("shop", "cars"), ("shop", "specialities"),
+        ("shop", "wings"), ("parts", "sideWings"), ("parts", "rearWings"), ("parts", "bullhorns"), ("parts", "diffusors"),
+        ("parts", "wheels"), ("parts", "steeringWheels"), ("parts", "frontWings"),
+    ];
+    void Press((string Handler, string Word) tab)
+    {
+        switch (tab.Handler)
+        {
+            case "shop": shop.ChangeShopMenu_Click(tab.Word); break;
+            case "colors": shop.ChangeColorsMenu_Click(tab.Word); break;
+            default: shop.ChangeCarPartsMenu_Click(tab.Word); break;
+        }
+    }
+
+    Time("shop: open (tabs, panels, the three shown lists)", shop.Shop_Click);
+    Time($"shop: every list once, all {catalogue.AllItems.Count} items ({tabs.Length} tabs)", () => { foreach (var tab in tabs) Press(tab); });
+    var next = 0;
+    Time("shop: one tab switched", () => Press(tabs[next++ % tabs.Length]));
+    Time("inventory: open, every item owned (car parts)", inventory.Inventory_Click);
+    string[] categories = ["colors", "specialities", "wings"];
+    Time("inventory: one tab switched", () => inventory.ChangeInventoryMenu_Click(categories[next++ % categories.Length]));
+
+    void Time(string what, Action operation)
+    {
+        var samples = new List<double>();
+        for (var i = -20; i < 200; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            operation();
+            if (i >= 0) samples.Add(watch.Elapsed.TotalMilliseconds * 1000);
+            host.Step();
+        }
+        Report(what, samples, "µs");
+        samples.Sort();
+        Console.WriteLine($"    = {samples[samples.Count / 2] / 16_667 * 100:0.0} % of a 16.7 ms frame at the median");
     }
 }
 
