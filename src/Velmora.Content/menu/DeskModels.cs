@@ -42,6 +42,9 @@ public static class DeskModels
         var size = mesh.Bounds.Size;
         var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         pivot.Transform.LocalPosition = new Vector3(0, Lift, 0);
+        // The desk camera looks from the garage's +X side: parts built facing the car's front (+Z) turn to face it; a wheel's rim already does.
+        if (item.DetailedType != ItemDetailedType.Wheel)
+            pivot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         pivot.Transform.LocalScale = Vector3.One * (largest > 0 ? DeskSize / largest : 1f);
         var model = CarModels.Renderer(holder.Runtime, pivot.Transform, "Model", mesh, material);
         model.Transform.LocalPosition = -mesh.Bounds.Center;
