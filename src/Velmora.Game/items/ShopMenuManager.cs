@@ -61,7 +61,7 @@ public sealed class ShopMenuManager : Behaviour
         ScreenStack.Hide(seeCarCanvas);
         ScreenStack.Hide(itemInfoCanvas);
         RememberTabColors();
-        if (allItemManager is not null) ItemInventory.Load(allItemManager, Runtime.Store);
+        itemManager?.LoadItems();
     }
 
     private void RememberTabColors()
