@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Velmora.Engine;
 using static Velmora.Game.AllItemManager;
 
