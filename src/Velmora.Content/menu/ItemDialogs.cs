@@ -70,7 +70,7 @@ public static class ItemDialogs
         var price = Kit.Row(box, "PriceRow", 30, TextAnchor.MiddleCenter);
         Ui.Image(price, "moneyImg", GameIcons.Money).At(TextAnchor.MiddleCenter, 0, 0, 24, 24).GetComponent<UIImage>()!.PreserveAspect = true;
         var each = AllItemManager.Instance?.GetItem(ItemManager.LootName)?.BuyCost ?? 0;
-        Kit.Label(price, "buyLootPriceTxt", string.Format(CultureInfo.InvariantCulture, "{0} each", each), TypeScale.Small, Palette.Accent, TextAnchor.MiddleCenter, width: 160);
+        Kit.Label(price, "buyLootPriceTxt", string.Format(CultureInfo.InvariantCulture, "{0} each", each), TypeScale.Small, Palette.Accent, TextAnchor.MiddleLeft, width: 100);
         var buttons = Kit.Row(box, "Buttons", Kit.RowHeight, TextAnchor.MiddleCenter);
         items.buyLootBtn = Kit.Button(buttons, "BuyLootButton", "Buy", items.BuyLoot_Click, width: 200).GetComponent<UIButton>();
         dialog.BackWith(Kit.Button(buttons, "BuyLootCancelButton", "Cancel", items.BuyLootCancel_Click, ButtonStyle.Secondary, width: 200));
