@@ -13,6 +13,8 @@ public sealed class ScriptWindowTests
         File.WriteAllText(script, $"""
             until SkipStartGameAnimation_Click 5
             press SkipStartGameAnimation_Click
+            until CollectDailyReward_Click 10
+            press CollectDailyReward_Click
             until Play_Click 10
             screenshot {shot}
             press Play_Click

@@ -172,7 +172,7 @@ public sealed class RewardManager : Behaviour
     }
 
     /// <summary>Money and experience show their amount before the name ("100 money"); anything else its plain name.</summary>
-    public static string TextOf(Item item) => item.Name is "money" or "xp"
+    private static string TextOf(Item item) => item.Name is "money" or "xp"
         ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", item.SellCost, item.Name)
         : item.Name;
 
