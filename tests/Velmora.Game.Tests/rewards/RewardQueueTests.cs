@@ -136,6 +136,51 @@ public sealed class RewardQueueTests
     }
 }
 
+public sealed class RewardQueueOnDiskTests
+{
+    /// <summary>Only what was flushed reaches the file, so the game closed after a show finds it shown and paid, or neither.</summary>
+    [Fact]
+    public void A_game_closed_between_show_and_collect_shows_the_reward_again_from_the_file_without_paying_twice()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-rewards").FullName;
+        var path = Path.Combine(dir, SqliteLocalStore.FileName);
+        try
+        {
+            using (var store = SqliteLocalStore.Open(path, new GameLog()))
+            {
+                store.SetString(GameManager.StartupMarkerKey, "yes");
+                store.SetInt(GameManager.MoneyKey, 1000);
+                store.Save();
+                using var rig = RewardRig.Start(store);
+                rig.Rewards.AddReward(RewardRig.Money(100));
+                rig.Rewards.AddReward(rig.Catalogue("VLM07"));
+                rig.Rewards.ShowReward();
+            }
+
+            using (var store = SqliteLocalStore.Open(path, new GameLog()))
+            {
+                using var rig = RewardRig.Start(store);
+                rig.Rewards.ShowReward();
+                Assert.Equal(("100 money", 1100), (rig.ShownText, store.GetInt(GameManager.MoneyKey)));
+                Assert.Equal("VLM07", rig.Collect());
+            }
+
+            using (var store = SqliteLocalStore.Open(path, new GameLog()))
+            {
+                using var rig = RewardRig.Start(store);
+                rig.Rewards.ShowReward();
+                Assert.Equal(("VLM07", 1100), (rig.ShownText, store.GetInt(GameManager.MoneyKey)));
+                rig.Collect();
+                Assert.Equal(1, store.GetInt("ownedVLM07"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
 public sealed class PendingRewardTests
 {
     [Fact]
