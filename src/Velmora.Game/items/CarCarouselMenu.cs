@@ -76,6 +76,15 @@ public abstract class CarCarouselMenu : Behaviour
         UpdateChooseControls(active);
     }
 
+    /// <summary>The custom car's price: not for sale, so no money icon and no buy or sell.</summary>
+    public void ShowNotSellable()
+    {
+        Set(costTxt, NotSellable);
+        moneyImg?.SetActive(false);
+        buyBtn?.GameObject.SetActive(false);
+        sellBtn?.GameObject.SetActive(false);
+    }
+
     /// <summary>Car selection's choose button; the garage has none.</summary>
     protected virtual void UpdateChooseControls(int active) { }
 

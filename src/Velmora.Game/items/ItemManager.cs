@@ -481,18 +481,10 @@ public sealed class ItemManager : Behaviour
         {
             var panel = menu.FromGarage ? garageCanvas : chooseCarCanvas;
             ScreenStack.Show(panel);
-            MarkCustomCarNotSellable(panel);
+            // A box is opened with the custom car in view, which is not for sale.
+            foreach (var carousel in Runtime.FindObjectsOfType<CarCarouselMenu>(includeInactive: true)) carousel.ShowNotSellable();
         }
         menuManager?.PlayMenuClickSound();
-    }
-
-    /// <summary>The panel's price group shows the custom car's "not sellable" with its money icon and buttons put away.</summary>
-    private static void MarkCustomCarNotSellable(GameObject? panel)
-    {
-        if (panel is null || panel.Transform.Children.Count < 4) return;
-        var group = panel.Transform.Children[3].Children;
-        if (group.Count > 0 && group[0].GameObject.GetComponent<UIText>() is { } first) first.Text = CarCarouselMenu.NotSellable;
-        for (var i = 1; i < Math.Min(4, group.Count); i++) group[i].GameObject.SetActive(false);
     }
 
     // ---- the screens that show the items --------------------------------------------------------------

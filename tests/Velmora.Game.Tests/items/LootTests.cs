@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using System.Globalization;
 using Xunit;
 using static Velmora.Game.AllItemManager;
@@ -128,6 +129,36 @@ public sealed class LootTests
         Assert.Equal(1, world.Store.GetInt("Loot"));
         Assert.Equal([("Loot", "1")], world.Web.ItemPosts("UpdateItem.php"));
         Assert.False(items.chooseCarCanvas?.ActiveSelf ?? false);
+    }
+
+    [Theory]
+    [InlineData(true, false, null)]
+    [InlineData(true, true, null)]
+    [InlineData(false, false, "chooseCar")]
+    [InlineData(false, true, "garage")]
+    public void Collecting_goes_back_to_the_panel_the_box_was_opened_from(bool fromInventory, bool fromGarage, string? shown)
+    {
+        using var world = ItemWorld.Start();
+        var items = world.Items;
+        var menu = world.Runtime.FindObjectOfType<MenuManager>()!;
+        (menu.FromInventory, menu.FromGarage) = (fromInventory, fromGarage);
+        var price = world.Runtime.CreateObject("costTxt").AddComponent<UIText>();
+        price.Text = "1200";
+        var buy = world.Runtime.CreateObject("BuyButton");
+        world.Runtime.CreateObject("Carousel").AddComponent(new GarageMenuManager { costTxt = price, buyBtn = buy.AddComponent<UIButton>() });
+        items.chooseCarCanvas = world.Runtime.CreateObject("chooseCar");
+        items.garageCanvas = world.Runtime.CreateObject("garage");
+        world["Loot"].ItemCount = 1;
+
+        items.OpenLoot();
+        Assert.False(items.chooseCarCanvas.ActiveSelf || items.garageCanvas.ActiveSelf);
+        Assert.True(world.Host.RunUntil(() => items.openLootBtn!.Interactable, 5));
+        items.CollectLoot_Click();
+
+        Assert.Equal(shown == "chooseCar", items.chooseCarCanvas.ActiveSelf);
+        Assert.Equal(shown == "garage", items.garageCanvas.ActiveSelf);
+        Assert.Equal(shown is null ? "1200" : "not sellable", price.Text);
+        Assert.Equal(shown is null, buy.ActiveSelf);
     }
 
     [Fact]
