@@ -19,7 +19,7 @@ public sealed class ItemManager : Behaviour
     // The custom car in the garage.
     public GameObject? customCarCarParts;
     public GameObject? customEquipable;
-    /// <summary>One node per wheel, each holding the wheel models in the order of <see cref="WheelModels"/>.</summary>
+    /// <summary>One node per wheel, each holding the models of "VLM01 Wheel", "VLM04 Wheel" and "default wheel" in that order.</summary>
     public List<GameObject> wheels = new();
     public GameObject? steeringWheels;
 
@@ -110,8 +110,8 @@ public sealed class ItemManager : Behaviour
     {
         if (Catalogue is not { } catalogue) return;
         ItemInventory.Load(catalogue, Runtime.Store);
-        Item noWheel = new(), noSteeringWheel = new();
-        Item equippedWheel = noWheel, equippedSteeringWheel = noSteeringWheel;
+        // An item without a name leaves the models as they are when nothing of the kind is equipped.
+        Item equippedWheel = new(), equippedSteeringWheel = new();
         foreach (var item in catalogue.AllItems.Where(i => i.Equipped))
         {
             if (item.DetailedType is ItemDetailedType.Chassis or ItemDetailedType.ChassisColor or ItemDetailedType.WingColor or ItemDetailedType.Wheel)
@@ -230,9 +230,10 @@ public sealed class ItemManager : Behaviour
                 child.GameObject.SetActive(item.Equipped);
     }
 
-    public static readonly IReadOnlyList<string> WheelModels = ["VLM01 Wheel", "VLM04 Wheel", "default wheel"];
+    /// <summary>The wheel models of a wheel node, in child order.</summary>
+    private static readonly string[] WheelModels = ["VLM01 Wheel", "VLM04 Wheel", "default wheel"];
 
-    public static readonly IReadOnlyList<string> SteeringWheelModels =
+    private static readonly string[] SteeringWheelModels =
         ["VLM01 steering wheel", "VLM02 steering wheel", "VLM03 steering wheel", "VLM04 steering wheel", "VLM06 steering wheel", "default steering wheel"];
 
     public void UpdateWheels(Item item)
@@ -243,11 +244,11 @@ public sealed class ItemManager : Behaviour
     public void UpdateSteeringWheels(Item item) => ShowOnlyModel(steeringWheels, SteeringWheelModels, item);
 
     /// <summary>Shows the one model of the item among a node's children, in the order the names give; an item without a name changes nothing.</summary>
-    private static void ShowOnlyModel(GameObject? node, IReadOnlyList<string> models, Item item)
+    private static void ShowOnlyModel(GameObject? node, string[] models, Item item)
     {
         if (string.IsNullOrEmpty(item.Name) || node is null) return;
         var children = node.Transform.Children;
-        var shown = models.ToList().IndexOf(item.Name);
+        var shown = Array.IndexOf(models, item.Name);
         for (var i = 0; i < children.Count; i++) children[i].GameObject.SetActive(i == shown);
     }
 
