@@ -5,6 +5,9 @@ public sealed class UIButton : UISelectable
 {
     public event Action? Click;
 
+    // Kept as a field, not in a closure, so that a copy of a template entry calls its own component.
+    private Action<string>? _handlerWithArgument;
+
     /// <summary>
     /// What the button calls, as the scene wired it: the handler's name ("Play_Click"), the name of the
     /// class that owns it ("PlayMenuManager") and the argument it passes, if any. Tools that press
@@ -34,7 +37,8 @@ public sealed class UIButton : UISelectable
     /// <summary>Wires a handler that takes the short word the scene sets ("skidpad", "FS East", "garage").</summary>
     public UIButton OnClick(Action<string> handler, string argument)
     {
-        Click += () => handler(argument);
+        if (_handlerWithArgument is not null) throw new InvalidOperationException($"'{GameObject.Name}' already calls {QualifiedHandler} with an argument.");
+        _handlerWithArgument = handler;
         Handler = handler.Method.Name;
         HandlerOwner = handler.Target?.GetType().Name ?? handler.Method.DeclaringType?.Name;
         HandlerArgument = argument;
@@ -51,17 +55,20 @@ public sealed class UIButton : UISelectable
 
     internal void RaiseClick(bool rethrow)
     {
+        if (_handlerWithArgument is { } withArgument) Call(() => withArgument(HandlerArgument ?? ""), rethrow);
         if (Click is not { } handlers) return;
-        foreach (var handler in handlers.GetInvocationList())
+        foreach (var handler in handlers.GetInvocationList()) Call((Action)handler, rethrow);
+    }
+
+    private void Call(Action handler, bool rethrow)
+    {
+        try
         {
-            try
-            {
-                ((Action)handler)();
-            }
-            catch (Exception e) when (!rethrow)
-            {
-                Runtime.ReportException(e, $"click on '{GameObject.Name}'");
-            }
+            handler();
+        }
+        catch (Exception e) when (!rethrow)
+        {
+            Runtime.ReportException(e, $"click on '{GameObject.Name}'");
         }
     }
 }

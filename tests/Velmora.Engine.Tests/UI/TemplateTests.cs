@@ -17,6 +17,8 @@ public sealed class TemplateTests
         public bool Started;
 
         public void OnBuy() => Clicks++;
+        public string? Chosen;
+        public void Choose(string word) => Chosen = word;
         protected override void Awake() => Woke = true;
         protected override void Start() => Started = true;
     }
@@ -41,6 +43,7 @@ public sealed class TemplateTests
             Outside = elsewhere,
         });
         buy.GetComponent<UIButton>()!.Click += script.OnBuy;
+        Engine.Ui.Button(content, "equipBtn", "Equip", script.Choose, "true").At(TextAnchor.TopLeft, 0, 0, 60, 30);
         var animator = template.AddComponent<Animator>().AddState("Appear", new AnimationClip().Alpha("", (0, 0f), (1, 1f)));
         template.SetActive(false);
         return (ui, template, holder, elsewhere);
@@ -60,7 +63,7 @@ public sealed class TemplateTests
         Assert.Equal(["shopItemUIElement", "shopItemUIElement"], holder.Transform.Children.Select(c => c.GameObject.Name));
         Assert.Equal(["background"], copy.Transform.Children.Select(c => c.GameObject.Name));
         var content = copy.Transform.GetChild(0).GetChild(0);
-        Assert.Equal(["name", "price", "buyBtn"], content.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["name", "price", "buyBtn", "equipBtn"], content.Children.Select(c => c.GameObject.Name));
 
         var copiedName = content.GetChild(0).GameObject.GetComponent<UIText>()!;
         copiedName.Text = "VLM 07 front wing";
@@ -91,6 +94,10 @@ public sealed class TemplateTests
         UiTestDriver.Click(ui.Runtime, "frontWingsPanelItems/buyBtn");
         Assert.Equal(1, script.Clicks);
         Assert.Equal(0, original.Clicks);
+        // So does a handler wired with the word it passes.
+        UiTestDriver.Click(ui.Runtime, "frontWingsPanelItems/equipBtn");
+        Assert.Equal("true", script.Chosen);
+        Assert.Null(original.Chosen);
 
         var field = Engine.Ui.InputField(template, "field");
         var fieldCopy = UiTemplates.Copy(template, holder).Transform.Find("field")!.GameObject.GetComponent<UIInputField>()!;

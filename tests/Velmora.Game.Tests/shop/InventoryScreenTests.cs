@@ -68,7 +68,7 @@ public sealed class InventoryScreenTests
         Assert.False(Part(holder, "Loot", ItemEntries.InventoryEquipped).ActiveSelf);
     }
 
-    [Fact(Skip = "A copied entry's equip button still calls the template's component: a button wired with an argument holds a closure that copying cannot point at the copy")]
+    [Fact]
     public void Equipping_from_the_list_marks_the_part_equipped()
     {
         using var rig = AtMainMenu();
