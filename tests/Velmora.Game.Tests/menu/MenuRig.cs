@@ -42,7 +42,8 @@ internal sealed class MenuRig : IDisposable
         var parsed = ScriptParser.Parse(script);
         Assert.True(parsed.IsValid, string.Join("\n", parsed.Errors.Select(e => $"{e.Line}: {e.Message}")));
         var report = new StringBuilder();
-        var runner = ScriptRunner.Create(Runtime, parsed.Lines, new ScriptServices(), step => report.AppendLine(step.ToJson()));
+        var services = new ScriptServices { MoveClock = Runtime.Clock is ManualClock clock ? clock.Advance : null };
+        var runner = ScriptRunner.Create(Runtime, parsed.Lines, services, step => report.AppendLine(step.ToJson()));
         if (!_launched)
         {
             _launched = true;
