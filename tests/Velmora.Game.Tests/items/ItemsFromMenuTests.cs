@@ -3,7 +3,7 @@ using static Velmora.Game.Tests.ShopRig;
 
 namespace Velmora.Game.Tests;
 
-public sealed class LootFromMenuTests
+public sealed class ItemsFromMenuTests
 {
     [Fact]
     public void A_box_opened_in_the_inventory_gives_an_item_that_is_worn_and_sold_back()
@@ -62,5 +62,23 @@ public sealed class LootFromMenuTests
             """);
         Assert.Equal(moneyBeforeSale + won.SellCost, game.Money);
         Assert.False(won.Owned || won.Equipped);
+    }
+
+    [Fact]
+    public void A_part_bought_in_the_shop_is_paid_kept_and_the_money_shown()
+    {
+        using var rig = AtMainMenu(money: 300);
+        rig.Play("""
+            press Shop_Click
+            press ChangeShopMenu_Click wings
+            press Buy_Click
+            expect-text ItemManager.areYouSureBuyTitleTxt "Would you like to buy VLM_02's front wing?"
+            press ItemManager.BuyItem_Click
+            expect-hidden ItemManager.areYouSureBuyPanel
+            expect-store "ownedVLM 02 front wing" 1
+            expect-store money 50
+            expect-text ShopMoneyTxt 50
+            """);
+        Assert.True(Item("VLM 02 front wing").Owned);
     }
 }
