@@ -99,6 +99,18 @@ public sealed class TradeTests
         Assert.False(world["VLM 04 front wing"].Owned);
     }
 
+    [Theory]
+    [InlineData("VLM07", 1)]
+    [InlineData("VLM06", 2)]
+    [InlineData("VLM05", 3)]
+    [InlineData("VLM04", 4)]
+    [InlineData("VLM03", 5)]
+    [InlineData("VLM02", 6)]
+    [InlineData("VLM01", 7)]
+    [InlineData("custom car", 0)]
+    [InlineData("", 0)]
+    public void A_shop_entry_names_its_car_by_the_digits_in_its_name(string name, int index) => Assert.Equal(index, BuyItem.CarIndexOf(name));
+
     // ---- loot boxes bought by count -------------------------------------------------------------
 
     /// <summary>Presses in turn ("+", "-"), with money for exactly two boxes.</summary>
