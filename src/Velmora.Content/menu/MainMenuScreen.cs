@@ -7,7 +7,8 @@ namespace Velmora.Content;
 public static class MainMenuScreen
 {
     public static GameObject Build(GameObject canvas, MenuManager menu, PlayMenuManager play, GarageMenuManager garage,
-        UserManager user, MenuPanels panels, QuitDialog quit, StartGame start, ShopMenuManager shopMenu, InventoryMenuManager inventory)
+        UserManager user, MenuPanels panels, QuitDialog quit, StartGame start, ShopMenuManager shopMenu, InventoryMenuManager inventory,
+        LeaderboardManager leaderboard)
     {
         var screen = Kit.Screen(canvas, "MainMenuCanvas");
         menu.MainMenuCanvas = screen;
@@ -26,6 +27,7 @@ public static class MainMenuScreen
         var shop = Kit.Group(items, "ShopPanel");
         menu.ShopPanel = shop;
         Kit.Button(shop, "ShopButton", "Shop", shopMenu.Shop_Click, ButtonStyle.Secondary);
+        LeaderboardScreen.EntryPoint(items, leaderboard);
         var settings = Kit.Group(items, "SettingsPanel");
         menu.SettingsPanel = settings;
         Kit.Button(settings, "SettingsButton", "Settings", () => panels.Open(menu.SettingsCanvas, screen), ButtonStyle.Secondary);

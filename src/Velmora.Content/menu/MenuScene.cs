@@ -41,6 +41,7 @@ public static class MenuScene
         var shopMenu = managers.AddComponent(new ShopMenuManager { menuManager = menu, itemManager = items, chooseCarMenuManager = chooseCar, menuCamera = camera });
         var inventory = managers.AddComponent(new InventoryMenuManager { menuManager = menu, carManager = cars, menuCamera = camera });
         var desk = managers.AddComponent<ItemOnDeskHandler>();
+        var leaderboard = managers.AddComponent(new LeaderboardManager { menuManager = menu, mainCamera = camera });
         managers.AddComponent<ScreenStack>();
         menu.userManager = user;
         menu.rewardManager = rewards;
@@ -53,7 +54,7 @@ public static class MenuScene
         // The welcome sequence of a very first start will live here; until then it holds nothing.
         menu.WelcomeCanvas = Kit.Screen(canvas, "WelcomeCanvas");
         StartScreens.Build(canvas, start);
-        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit, start, shopMenu, inventory);
+        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit, start, shopMenu, inventory, leaderboard);
         PlayScreen.Build(canvas, menu, play);
         QuickPlayScreens.Build(canvas, menu, play, quick, chooseCar);
         StoryListScreen.Build(canvas, menu, play, story);
@@ -66,6 +67,7 @@ public static class MenuScene
         ShopScreen.Build(canvas, menu, shopMenu);
         InventoryScreen.Build(canvas, menu, inventory);
         DeskScreen.Build(canvas, shopMenu, desk, garageSet);
+        LeaderboardScreen.Build(canvas, menu, leaderboard);
         menu.SettingsCanvas = panels.Build(canvas, "SettingsCanvas", "Settings",
             ("Profile", () => menu.SettingsProfileCanvas), ("About the game", () => menu.AboutGameCanvas));
         menu.AboutGameCanvas = panels.Build(canvas, "AboutGameCanvas", "About the game");
