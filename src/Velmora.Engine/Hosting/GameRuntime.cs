@@ -32,6 +32,7 @@ public sealed class GameRuntime
         Random = services.Random;
         Clock = services.Clock;
         Settings = services.Settings;
+        Browser = services.Browser ?? new RecordingBrowser();
         Web = new WebDispatcher(services.Web, services.Log);
         Sequences = new SequenceScheduler(this);
     }
@@ -42,6 +43,7 @@ public sealed class GameRuntime
     public RandomSource Random { get; }
     public IClock Clock { get; }
     public Settings Settings { get; }
+    public IBrowser Browser { get; }
     public WebDispatcher Web { get; }
     public SequenceScheduler Sequences { get; }
     public GameTime Time { get; } = new();
@@ -309,7 +311,8 @@ public sealed record RuntimeServices(
     GameLog Log,
     RandomSource Random,
     IClock Clock,
-    Settings Settings);
+    Settings Settings,
+    IBrowser? Browser = null);
 
 /// <summary>Which per-frame calls a behaviour class overrides, found once per class.</summary>
 internal static class Overrides
