@@ -73,6 +73,41 @@ internal sealed class InputBox
         if ((box.Text ?? "") != Field.Value) box.Text = Field.Value;
     }
 
+    /// <summary>Puts text in place of the selection (or at the caret), without line breaks or other control characters.</summary>
+    public void Paste(string text)
+    {
+        if (!Field.IsInteractable) return;
+        var (start, end) = Selected();
+        var clean = new string(text.Where(c => !char.IsControl(c)).ToArray());
+        var value = Field.Value;
+        Field.Value = value[..start] + clean + value[end..];
+        TextBox.Text = Field.Value;
+        TextBox.CursorPosition = Math.Min(start + clean.Length, Field.Value.Length);
+    }
+
+    /// <summary>The selected text, for copying; a password gives none away.</summary>
+    public string SelectedText
+    {
+        get
+        {
+            if (Field.IsPassword) return "";
+            var (start, end) = Selected();
+            return Field.Value[start..end];
+        }
+    }
+
+    /// <summary>Removes the selection, as cutting does after the copy.</summary>
+    public void DeleteSelected() => Paste("");
+
+    private (int Start, int End) Selected()
+    {
+        var length = Field.Value.Length;
+        var a = Math.Clamp(TextBox.SelectStart, 0, length);
+        var b = Math.Clamp(TextBox.SelectEnd, 0, length);
+        if (a == b) a = b = Math.Clamp(TextBox.CursorPosition, 0, length);
+        return (Math.Min(a, b), Math.Max(a, b));
+    }
+
     private void TakeTyped()
     {
         var typed = TextBox.Text ?? "";

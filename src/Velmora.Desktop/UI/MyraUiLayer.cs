@@ -25,8 +25,12 @@ public sealed class MyraUiLayer : IDisposable
     private readonly Dictionary<GameObject, ElementWidget> _widgets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ElementWidget, List<Widget>> _wanted = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UIText, UIInputField> _fieldTexts = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Keys whose Ctrl shortcut is the clipboard's, taken here rather than by Myra.</summary>
+    private static readonly Keys[] ClipboardKeys = [Keys.C, Keys.V, Keys.X];
+
     private XnaGame? _game;
     private GameRuntime? _runtime;
+    private DesktopInput? _input;
     private MyraDesktop? _desktop;
     private ElementWidget? _root;
     private UiResources? _resources;
@@ -39,10 +43,16 @@ public sealed class MyraUiLayer : IDisposable
     {
         _game = game;
         _runtime = runtime;
+        _input = input;
         MyraEnvironment.Game = game;
         if (input is not null)
         {
-            MyraEnvironment.DownKeysGetter = input.Keys.Fill;
+            MyraEnvironment.DownKeysGetter = keys =>
+            {
+                input.Keys.Fill(keys);
+                if (!ControlHeld(input)) return;
+                foreach (var key in ClipboardKeys) keys[(int)key] = false;
+            };
             MyraEnvironment.MouseInfoGetter = () =>
             {
                 var mouse = Mouse.GetState();
@@ -73,8 +83,33 @@ public sealed class MyraUiLayer : IDisposable
         _previousWheel = wheel;
         _wheelKnown = true;
 
+        if (_input is not null && ControlHeld(_input) && FocusedBox() is { } box)
+        {
+            if (_input.WasPressed(Keys.V)) box.Paste(SdlClipboard.Text);
+            else if (_input.WasPressed(Keys.C) || _input.WasPressed(Keys.X)) Copy(box, cut: _input.WasPressed(Keys.X));
+        }
+
         // Editing keys (backspace, arrows, selection) reach the focused box here, before the frame runs.
         _desktop.UpdateInput();
+    }
+
+    private static bool ControlHeld(DesktopInput input) => input.Keys.IsDown(Keys.LeftControl) || input.Keys.IsDown(Keys.RightControl);
+
+    private static void Copy(InputBox box, bool cut)
+    {
+        var selected = box.SelectedText;
+        if (selected.Length == 0) return;
+        SdlClipboard.Text = selected;
+        if (cut) box.DeleteSelected();
+    }
+
+    /// <summary>The box being typed in, if it is on screen.</summary>
+    private InputBox? FocusedBox()
+    {
+        if (_desktop?.FocusedKeyboardWidget is not { } focused) return null;
+        foreach (var widget in _widgets.Values)
+            if (widget.Box is { } box && box.TextBox == focused) return box;
+        return null;
     }
 
     /// <summary>Lays the widgets out from the model and draws them. At the end of the frame's drawing.</summary>

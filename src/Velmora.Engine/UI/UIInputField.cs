@@ -67,6 +67,9 @@ public sealed class UIInputField : UISelectable
 
     public bool IsFocused { get; internal set; }
 
+    /// <summary>The button Enter presses once it has ended the edit (a form's confirm button), if any.</summary>
+    public UIButton? SubmitButton { get; set; }
+
     public event Action<string>? ValueChanged;
 
     /// <summary>Raised when editing ends: focus leaves the field or the player submits it.</summary>
@@ -90,11 +93,12 @@ public sealed class UIInputField : UISelectable
 
     public void Focus() => UiSystem.Of(Runtime).Focus(this);
 
-    /// <summary>Ends editing, as pressing Enter does.</summary>
+    /// <summary>Ends editing, as pressing Enter does, then presses the form's <see cref="SubmitButton"/>.</summary>
     public void Submit()
     {
         if (IsFocused) UiSystem.Of(Runtime).Focus(null);
         else EndEdit?.Invoke(_value);
+        if (SubmitButton is { } button && button.GameObject.ActiveInHierarchy) button.PerformClick();
     }
 
     internal void RaiseEndEdit() => EndEdit?.Invoke(_value);
