@@ -1,12 +1,13 @@
 using System.Globalization;
 using Velmora.Engine;
+using static Velmora.Game.RaceTrackManager;
 
 namespace Velmora.Game;
 
 /// <summary>
-/// The player's account as the menu shows it: the guest defaults, experience and the level bar, and the
-/// signed-in and online indicators. Registration, sign-in, renaming and synchronisation come with the
-/// account screens.
+/// The player's online account: registration from the welcome screen, signing in with the import of the
+/// account and its races, renaming, the manual synchronisation, experience, and the profile texts. The
+/// account data itself lives in the game state and the local store.
 /// </summary>
 public sealed class UserManager : Behaviour
 {
@@ -14,6 +15,56 @@ public sealed class UserManager : Behaviour
     public const string DefaultUsername = "user";
     public const string DefaultCarName = "custom car";
 
+    public const string NoConnectionMessage = "It seems, that there is no internet connection. You can register your account later, but you can name your customizable car ;)";
+    public const string NameTakenMessage = "Sorry, but this username is already taken! Please choose an other one :)";
+    public const string DatabaseProblemMessage = "There was a problem with the database.";
+    public const string NetworkProblemMessage = "There was a problem with the network.";
+    public const string WrongPasswordMessage = "Username or password is wrong.";
+    public const string NoSuchUserMessage = "Wrong username or password";
+    public const string SignInNetworkMessage = "I can't reach the network";
+    public const string LoadingDataMessage = "There was a problem loading your data";
+    public const string SyncDatabaseMessage = "I can't reach the database.";
+    public const string SyncNetworkMessage = "I can't reach the network.";
+
+    /// <summary>Fires once when a registration from the welcome screen succeeds.</summary>
+    public event Action? RegisterFadeOut_Play;
+
+    // ---- welcome registration form ----------------------------------------------------------------
+    public UIImage? inputUserNameBox;
+    public UIImage? inputCarNameBox;
+    public UIImage? inputPasswordBox;
+    public UIInputField? inputUserNameTxt;
+    public UIInputField? inputCarNameTxt;
+    public UIInputField? inputPasswordInput;
+    public UIButton? registerBtn;
+    public UIImage? registerBtnImage;
+    public GameObject? ifYouBecomeOnlineTxt;
+    public GameObject? passwordTippTxt;
+    public GameObject? inputSomethingWrongCanvas;
+    public GameObject? inputSomethingWrongSettingsCanvas;
+    public UIText? inputErrorMessageTxt;
+
+    // ---- change-name form -------------------------------------------------------------------------
+    public UIImage? changeNameMenu;
+    public UIInputField? changeInputUsernameTxt;
+    public UIInputField? changeInputCarNameTxt;
+    public UIInputField? changeUsernameInputField;
+    public UIInputField? changeCarNameInputField;
+    public UIButton? changeNameBtn;
+    public UIImage? changeNameBtnIcon;
+    public UIButton? profileChangeNameBtn;
+    public UIImage? changeUsernameBtnImage;
+    public GameObject? changeInputSomethingWrongCanvas;
+    public UIText? changeInputErrorMessageTxt;
+
+    // ---- sign-in form and the synchronisation's progress ------------------------------------------
+    public UIInputField? signInUsernameInputField;
+    public UIInputField? signInPasswordInputField;
+    public GameObject? somethingWrongSignInCanvas;
+    public UIText? somethingWrongSignInTxt;
+    public UIText? syncProgressTxt;
+
+    // ---- main menu and profile --------------------------------------------------------------------
     public UIText? menuUsernameTxt;
     public UIText? menuMoneyTxt;
     public UIText? profileSignedInTxt;
@@ -22,11 +73,486 @@ public sealed class UserManager : Behaviour
     public UIText? profileOnlineTxt;
     public GameObject? profileOnlineImg;
     public GameObject? profileOfflineImg;
+    public UIText? profileOwnedItemsTxt;
+    public UISlider? levelSlider;
     public UIText? xpTxt;
     public UIText? levelTxt;
-    public UISlider? levelSlider;
+
+    // ---- button states ----------------------------------------------------------------------------
+    public Texture? approveSprite;
+    public Texture? loadingSprite;
+    public Texture? canceldSprite;
+    public Color approvedColor = Color.White;
+    public Color loadingColor = Color.White;
+    public Color canceldColor = Color.White;
+    public Color inputFieldDisableColor = new(0.5f, 0.5f, 0.5f);
+    public Color inputFieldNormalColor = Color.White;
+
+    public MenuManager? menuManager;
+    public SettingsMenuManager? settingsMenuManager;
+    public ItemManager? itemManager;
+    public ShopMenuManager? shopMenuManager;
+    public StoryMenuManager? storyMenuManager;
+    public WelcomeMenuAnimator? welcomeMenuAnimator;
+
+    private SyncProgress? _sync;
 
     private static GameManager? Game => GameManager.Instance;
+    private static AllItemManager? Catalogue => AllItemManager.Instance;
+    private string CurrentUsername => Game?.Username ?? DefaultUsername;
+
+    /// <summary>The last synchronisation's progress, or null before the first.</summary>
+    public SyncProgress? LastSync => _sync;
+
+    protected override void Start()
+    {
+        menuManager ??= MenuManager.Instance;
+        settingsMenuManager ??= Runtime.FindObjectOfType<SettingsMenuManager>();
+        itemManager ??= Runtime.FindObjectOfType<ItemManager>();
+        shopMenuManager ??= Runtime.FindObjectOfType<ShopMenuManager>();
+        storyMenuManager ??= Runtime.FindObjectOfType<StoryMenuManager>();
+        welcomeMenuAnimator ??= Runtime.FindObjectOfType<WelcomeMenuAnimator>();
+        if (welcomeMenuAnimator is not null) RegisterFadeOut_Play += welcomeMenuAnimator.RegisterFadeOut_Play;
+        if (ColorManager.Instance is { } colors)
+        {
+            approvedColor = colors.ApprovedColor;
+            loadingColor = colors.LoadingColor;
+            canceldColor = colors.DeclinedColor;
+        }
+        foreach (var panel in new[] { inputSomethingWrongCanvas, inputSomethingWrongSettingsCanvas, changeInputSomethingWrongCanvas, somethingWrongSignInCanvas })
+            ScreenStack.Hide(panel);
+        ifYouBecomeOnlineTxt?.SetActive(false);
+        if (inputUserNameBox is not null) inputFieldNormalColor = inputUserNameBox.Color;
+        if (Game is { } game)
+        {
+            var store = Runtime.Store;
+            game.XP = store.GetInt(GameManager.XPKey);
+            if (store.HasKey(GameManager.LevelKey)) game.Level = (ushort)Math.Clamp(store.GetInt(GameManager.LevelKey), 0, ushort.MaxValue);
+            else
+            {
+                store.SetInt(GameManager.LevelKey, 1);
+                store.Save();
+            }
+        }
+        UpdateLevelSlider();
+        UpdateProfileOwnedItemsTxt();
+    }
+
+    // ---- password hash ----------------------------------------------------------------------------
+
+    public string ConvertPasswordToHash(string password) => PasswordHash.Create(password);
+
+    public bool CheckPasswordHash(string password, string savedPasswordHash) => PasswordHash.Verify(password, savedPasswordHash);
+
+    // ---- registration from the welcome screen -----------------------------------------------------
+
+    public void RegisterUser_Click()
+    {
+        var username = inputUserNameTxt?.ShownText ?? "";
+        var carName = inputCarNameTxt?.ShownText ?? "";
+        var password = inputPasswordInput?.Value ?? "";
+        // Every check runs, so the last failing one's message is the one left on screen. The name is
+        // checked offline too: nothing unchecked may ever be sent.
+        var good = InputChecker.IsUserNameGood(ref username, ShowRegistrationErrorMessage);
+        good &= InputChecker.IsCarNameGood(ref carName, ShowRegistrationErrorMessage);
+        good &= InputChecker.IsPasswordGood(ref password, ShowRegistrationErrorMessage);
+        if (good && IsGuestName(username))
+        {
+            ShowRegistrationErrorMessage(NameTakenMessage);
+            good = false;
+        }
+        if (good)
+        {
+            ColourRegisterButton(loadingColor);
+            StartCoroutine(Database.GetNames(names => RegisterIfNameFree(names, username, carName, password)));
+        }
+        menuManager?.PlayMenuClickSound();
+    }
+
+    private void RegisterIfNameFree(string names, string username, string carName, string password)
+    {
+        if (Game is not { } game) return;
+        if (IsTaken(names, username))
+        {
+            ColourRegisterButton(canceldColor);
+            ShowRegistrationErrorMessage(NameTakenMessage);
+            return;
+        }
+        StartCoroutine(Database.RegisterUser(username, carName, ConvertPasswordToHash(password), game.Money,
+            state => Registered(state, username, carName)));
+    }
+
+    private void Registered(DatabaseStates state, string username, string carName)
+    {
+        if (Game is not { } game) return;
+        switch (state)
+        {
+            case DatabaseStates.AllGood:
+                game.SignedIn = true;
+                ColourRegisterButton(approvedColor);
+                game.Username = username;
+                game.CarName = carName;
+                game.Money = StartMoney;
+                game.Level = 1;
+                game.XP = 0;
+                var store = Runtime.Store;
+                store.SetInt(MenuManager.SignedInKey, 1);
+                store.SetString(GameManager.UsernameKey, username);
+                store.SetString(GameManager.CarNameKey, carName);
+                store.SetInt(GameManager.MoneyKey, game.Money);
+                store.SetInt(GameManager.LevelKey, game.Level);
+                store.SetInt(GameManager.XPKey, game.XP);
+                store.Save();
+                RegisterFadeOut_Play?.Invoke();
+                break;
+            case DatabaseStates.DatabaseError:
+                if (!game.OfflineMode) ShowRegistrationErrorMessage(DatabaseProblemMessage);
+                break;
+            default:
+                if (!game.OfflineMode)
+                {
+                    game.OfflineMode = true;
+                    ShowRegistrationErrorMessage(NetworkProblemMessage);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Asked when the registration form appears: without the service the form turns to naming the car only.</summary>
+    public void CheckInternetConnection() => StartCoroutine(Database.GetNames(names =>
+    {
+        if (names.Length != 0 || Game is not { } game) return;
+        game.OfflineMode = true;
+        ShowRegistrationErrorMessage(NoConnectionMessage);
+        foreach (var box in new[] { inputUserNameBox, inputCarNameBox, inputPasswordBox })
+            if (box is not null) box.Color = inputFieldDisableColor;
+        foreach (var input in new[] { inputUserNameTxt, inputCarNameTxt, inputPasswordInput })
+            if (input is not null) input.Interactable = false;
+        if (registerBtn is not null) registerBtn.Interactable = false;
+        ifYouBecomeOnlineTxt?.SetActive(true);
+        passwordTippTxt?.SetActive(false);
+    }));
+
+    // ---- sign-in ----------------------------------------------------------------------------------
+
+    public void SignIn_Click()
+    {
+        var username = signInUsernameInputField?.Value ?? "";
+        var password = signInPasswordInputField?.Value ?? "";
+        menuManager?.PlayMenuClickSound();
+        // The guest name belongs to no account, whatever the service holds under it.
+        if (IsGuestName(username) || username.Length == 0)
+        {
+            SomethingWrong(NoSuchUserMessage);
+            return;
+        }
+        StartCoroutine(Database.GetPasswordHash(username, (hash, state) =>
+        {
+            switch (state)
+            {
+                case DatabaseStates.AllGood when CheckPasswordHash(password, hash):
+                    StartCoroutine(Database.GetUserData(username, (data, dataState) => UserDataArrived(username, data, dataState)));
+                    break;
+                case DatabaseStates.AllGood:
+                    SomethingWrong(WrongPasswordMessage);
+                    break;
+                case DatabaseStates.DatabaseError:
+                    SomethingWrong(NoSuchUserMessage);
+                    break;
+                default:
+                    SomethingWrong(SignInNetworkMessage);
+                    break;
+            }
+        }));
+    }
+
+    private void UserDataArrived(string username, string answer, DatabaseStates state)
+    {
+        switch (state)
+        {
+            case DatabaseStates.AllGood when AccountData.Parse(answer) is { } account:
+                ImportAccount(username, account);
+                break;
+            case DatabaseStates.AllGood:
+                Runtime.Log.Warning($"the account data of '{username}' has an unexpected shape; nothing was changed");
+                SomethingWrong(LoadingDataMessage);
+                break;
+            case DatabaseStates.DatabaseError:
+                SomethingWrong(LoadingDataMessage);
+                break;
+            default:
+                SomethingWrong(SignInNetworkMessage);
+                break;
+        }
+    }
+
+    /// <summary>Replaces this device's progress with the account's.</summary>
+    public void ImportAccount(string username, AccountData account)
+    {
+        if (Game is not { } game) return;
+        var store = Runtime.Store;
+        ResetAllSavedData();
+        game.SignedIn = true;
+        store.SetInt(MenuManager.SignedInKey, 1);
+        SetAccountSateIndicator();
+
+        game.Username = username;
+        game.CarName = account.CarName;
+        game.Money = account.Money;
+        game.Level = account.Level;
+        game.XP = account.XP;
+        UpdateLevelSlider();
+        menuManager?.startGame?.UpdateCustomCarNameTxt();
+        if (menuUsernameTxt is not null) menuUsernameTxt.Text = username;
+        UpdateMoneyTexts();
+        store.SetString(GameManager.UsernameKey, username);
+        store.SetString(GameManager.CarNameKey, account.CarName);
+        store.SetInt(GameManager.MoneyKey, account.Money);
+        store.SetInt(GameManager.LevelKey, account.Level);
+        store.SetInt(GameManager.XPKey, account.XP);
+        store.SetInt(StoryMenuManager.StoryDoneKeyPrefix + username, account.StoryDone);
+        store.Save();
+
+        ImportStories(account.StoryProgress);
+        ImportItems(account.Items);
+        GetRaceResultsFromDatabase();
+
+        settingsMenuManager?.SetProfileSingInOrOut();
+        ChangeUsernameCheckInternetConnection();
+        ScreenStack.Hide(menuManager?.SettingsSignInCanvas);
+        if (settingsMenuManager?.SignInBackFromWhere == SettingsMenuManager.FromWelcome) menuManager?.StartGame();
+        else ScreenStack.Show(menuManager?.SettingsProfileCanvas);
+
+        if (signInUsernameInputField is not null) signInUsernameInputField.Value = "";
+        if (signInPasswordInputField is not null) signInPasswordInputField.Value = "";
+        itemManager?.LoadItems();
+        shopMenuManager?.UpdateShop();
+        UpdateProfileOwnedItemsTxt();
+    }
+
+    private void ImportStories(IReadOnlyList<bool> progress)
+    {
+        if (StoryManager.Instance is not { } stories) return;
+        for (var s = 0; s < StoryManager.Competitions.Count; s++)
+        {
+            var name = StoryManager.Competitions[s].Name;
+            if (stories.GetStory(name) is not { } story) continue;
+            for (var d = 0; d < StoryManager.DisciplineWords.Count; d++)
+                story.DynamicEventsProgress[d] = progress[s * StoryManager.DisciplineWords.Count + d];
+            stories.SaveStory(name);
+        }
+        storyMenuManager?.LoadStoryMenuPanelImages();
+    }
+
+    /// <summary>
+    /// A count of 0 is what a sale leaves behind, so it reads as not owned; names the catalogue does not
+    /// hold (the reward queue's money, experience and custom car) are skipped.
+    /// </summary>
+    private void ImportItems(IReadOnlyList<AccountItem> items)
+    {
+        if (Catalogue is not { } catalogue) return;
+        foreach (var entry in items)
+        {
+            if (catalogue.GetItem(entry.Name) is not { } item) continue;
+            if (entry.Count is { } count)
+            {
+                item.ItemCount = count;
+                item.Owned = count >= 1;
+                if (ItemInventory.IsStartingItem(item)) item.Equipped = true;
+            }
+            itemManager?.SaveItem(item.Name);
+        }
+    }
+
+    /// <summary>Fills the personal bests from the races the service keeps for the player.</summary>
+    public void GetRaceResultsFromDatabase() => StartCoroutine(Database.GetUserAllRaces(CurrentUsername, (answer, state) =>
+    {
+        if (state != DatabaseStates.AllGood || Game is not { } game) return;
+        AccountRaces.Import(answer, game.PersonalBests);
+        game.SaveAllRaceResults();
+    }));
+
+    /// <summary>Clears the local progress: items, personal bests and stories.</summary>
+    public void ResetAllSavedData()
+    {
+        var store = Runtime.Store;
+        if (Catalogue is { } catalogue)
+            foreach (var item in catalogue.AllItems)
+            {
+                store.SetInt(ItemInventory.OwnedPrefix + item.Name, 0);
+                store.SetInt(ItemInventory.EquippedPrefix + item.Name, 0);
+                store.SetInt(item.Name, 0);
+            }
+        Game?.ResetAllPersonalBests();
+        if (StoryManager.Instance is { } stories)
+        {
+            stories.ResetAllStories();
+            stories.InitStories();
+        }
+        storyMenuManager?.LoadStoryMenuPanelImages();
+        store.Save();
+    }
+
+    // ---- renaming ---------------------------------------------------------------------------------
+
+    public void ChangeName_Click()
+    {
+        StartCoroutine(Database.GetNames(NamesForRename));
+        menuManager?.PlayMenuClickSound();
+    }
+
+    private void NamesForRename(string names)
+    {
+        if (Game is not { } game) return;
+        if (names.Length == 0)
+        {
+            game.OfflineMode = true;
+            ChangeChangeNameBtnInteractable(false);
+            ShowChangeUserErrorMessage(NetworkProblemMessage);
+            return;
+        }
+        game.OfflineMode = false;
+        ChangeChangeNameBtnInteractable(true);
+        var username = changeInputUsernameTxt?.ShownText ?? "";
+        var carName = changeInputCarNameTxt?.ShownText ?? "";
+        var good = InputChecker.IsUserNameGood(ref username, ShowChangeUserErrorMessage);
+        good &= InputChecker.IsCarNameGood(ref carName, ShowChangeUserErrorMessage);
+        if (!good) return;
+        SetChangeNameButton(loadingColor, loadingSprite);
+        // Keeping one's own name and changing only the car is allowed; nobody may take the guest's name.
+        if (IsGuestName(username) || (IsTaken(names, username) && username != game.Username))
+        {
+            SetChangeNameButton(canceldColor, canceldSprite);
+            ShowChangeUserErrorMessage(NameTakenMessage);
+            return;
+        }
+        StartCoroutine(Database.ChangeName(username, CurrentUsername, carName, state => Renamed(state, username, carName)));
+    }
+
+    private void Renamed(DatabaseStates state, string username, string carName)
+    {
+        if (Game is not { } game) return;
+        switch (state)
+        {
+            case DatabaseStates.AllGood:
+                SetChangeNameButton(approvedColor, approveSprite);
+                game.Username = username;
+                game.CarName = carName;
+                menuManager?.startGame?.UpdateCustomCarNameTxt();
+                if (changeUsernameInputField is not null) changeUsernameInputField.Value = username;
+                if (menuUsernameTxt is not null) menuUsernameTxt.Text = username;
+                if (changeCarNameInputField is not null) changeCarNameInputField.Value = carName;
+                Runtime.Store.SetString(GameManager.UsernameKey, username);
+                Runtime.Store.SetString(GameManager.CarNameKey, carName);
+                Runtime.Store.Save();
+                ScreenStack.Hide(menuManager?.SettingsChangeNameCanvas);
+                ScreenStack.Show(menuManager?.SettingsProfileCanvas);
+                break;
+            case DatabaseStates.DatabaseError:
+                if (!game.OfflineMode) ShowChangeUserErrorMessage(DatabaseProblemMessage);
+                break;
+            default:
+                if (!game.OfflineMode)
+                {
+                    game.OfflineMode = true;
+                    ShowChangeUserErrorMessage(NetworkProblemMessage);
+                    EnableChangeNamePanel(false);
+                }
+                break;
+        }
+    }
+
+    public void ChangeChangeNameBtnInteractable(bool usable)
+    {
+        if (changeNameBtn is not null) changeNameBtn.Interactable = usable;
+        SetChangeNameButton(usable ? approvedColor : canceldColor, usable ? approveSprite : canceldSprite);
+    }
+
+    private void EnableChangeNamePanel(bool enabled)
+    {
+        if (changeNameMenu is not null) changeNameMenu.Color = enabled ? inputFieldNormalColor : inputFieldDisableColor;
+        if (profileChangeNameBtn is not null) profileChangeNameBtn.Interactable = enabled;
+    }
+
+    /// <summary>Asked when the profile opens and after a sign-in: renaming needs the service and an account.</summary>
+    public void ChangeUsernameCheckInternetConnection() => StartCoroutine(Database.GetNames(names =>
+    {
+        if (Game is not { } game) return;
+        game.OfflineMode = names.Length == 0;
+        EnableChangeNamePanel(!game.OfflineMode && game.SignedIn);
+        SetAccountSateIndicator();
+    }));
+
+    // ---- synchronisation --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Pushes the local progress: level, experience, money, the story mark, every owned item and the loot
+    /// count, and each personal best that beats the stored race. All requests start at once.
+    /// </summary>
+    public void SyncData_Click()
+    {
+        if (Game is not { } game) return;
+        var username = CurrentUsername;
+        var items = Catalogue?.AllItems.Where(i => i.Owned || i.DetailedType == AllItemManager.ItemDetailedType.Loot).ToList() ?? [];
+        var bests = game.PersonalBests.All.Where(b => b.Exists).ToList();
+        var sync = _sync = new SyncProgress(3 + items.Count + bests.Count);
+        ShowSyncProgress(sync);
+        StartCoroutine(Database.UpdateLevel(username, game.Level, game.XP, s => Done(sync, "level", s)));
+        StartCoroutine(Database.UpdateMoney(username, game.Money, s => Done(sync, "money", s)));
+        StartCoroutine(Database.UpdateStoryDone(username, s => Done(sync, "stories", s)));
+        foreach (var item in items)
+            StartCoroutine(Database.UpdateItem(username, item, state =>
+            {
+                if (state == DatabaseStates.DatabaseError) SomethingWrong(SyncDatabaseMessage);
+                else if (state == DatabaseStates.NetworkError) SomethingWrong(SyncNetworkMessage);
+                Done(sync, item.Name, state);
+            }));
+        foreach (var best in bests)
+            UploadRace(AccountRaces.ToUpload(best), best.CarName, state => Done(sync, best.Event.ToString(), state));
+        menuManager?.PlayMenuClickSound();
+    }
+
+    private void Done(SyncProgress sync, string what, DatabaseStates state)
+    {
+        sync.Report(what, state);
+        if (sync == _sync) ShowSyncProgress(sync);
+    }
+
+    private void ShowSyncProgress(SyncProgress sync)
+    {
+        if (syncProgressTxt is not null) syncProgressTxt.Text = sync.Text;
+    }
+
+    public void UploadRace(Race race, int activeCarIndex) => UploadRace(race, activeCarIndex, _ => { });
+
+    /// <summary>Uploads one personal best when the service has none for the track or a slower one.</summary>
+    private void UploadRace(Race race, int activeCarIndex, DatabaseFeedback finished)
+    {
+        if (activeCarIndex < 0) return;
+        var username = CurrentUsername;
+        StartCoroutine(Database.GetRace(race.TrackID, username, (answer, state) =>
+        {
+            if (state != DatabaseStates.AllGood) finished(state);
+            else if (answer == "no_data") StartCoroutine(Database.UploadRace(race, activeCarIndex, username, finished));
+            else if (!long.TryParse(answer, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored)) finished(DatabaseStates.DatabaseError);
+            else if (race.CorrectedTime.Ticks < stored) StartCoroutine(Database.UpdateRace(race, activeCarIndex, username, finished));
+            else finished(DatabaseStates.AllGood);
+        }));
+    }
+
+    // ---- experience and the guest -----------------------------------------------------------------
+
+    /// <summary>Experience from a reward, signed in or not; levels up, stores and reports it.</summary>
+    public void GainXP(int amount)
+    {
+        if (Game is not { } game) return;
+        game.XP += amount;
+        game.CalculateLevel();
+        UpdateLevelSlider();
+        Runtime.Store.SetInt(GameManager.XPKey, game.XP);
+        Runtime.Store.Save();
+        StartCoroutine(Database.UpdateLevel(CurrentUsername, game.Level, game.XP, _ => { }));
+    }
 
     /// <summary>The guest: default name, car name and money, level 1 and no experience in the store.</summary>
     public void SetUserDataToDefault()
@@ -35,10 +561,9 @@ public sealed class UserManager : Behaviour
         game.Username = DefaultUsername;
         game.CarName = DefaultCarName;
         game.Money = StartMoney;
-        MenuManager.Instance?.startGame?.UpdateCustomCarNameTxt();
+        menuManager?.startGame?.UpdateCustomCarNameTxt();
         if (menuUsernameTxt is not null) menuUsernameTxt.Text = game.Username;
-        MenuManager.Instance?.ShowMoney(game.Money);
-        if (menuMoneyTxt is not null) menuMoneyTxt.Text = game.Money.ToString(CultureInfo.InvariantCulture);
+        UpdateMoneyTexts();
         var store = Runtime.Store;
         store.SetString(GameManager.UsernameKey, game.Username);
         store.SetString(GameManager.CarNameKey, game.CarName);
@@ -47,6 +572,8 @@ public sealed class UserManager : Behaviour
         store.SetInt(GameManager.XPKey, 0);
         store.Save();
     }
+
+    // ---- profile texts ----------------------------------------------------------------------------
 
     public void SetAccountSateIndicator()
     {
@@ -59,24 +586,85 @@ public sealed class UserManager : Behaviour
         profileOfflineImg?.SetActive(game.OfflineMode);
     }
 
+    /// <summary>A level past the last edge, as the service may send, reads the last edge.</summary>
     public void UpdateLevelSlider()
     {
         if (Game is not { } game) return;
-        var edge = game.Level < game.LevelEdges.Length ? game.LevelEdges[game.Level] : game.LevelEdges[^1];
+        var edge = game.LevelEdges[Math.Min((int)game.Level, game.LevelEdges.Length - 1)];
         if (levelTxt is not null) levelTxt.Text = game.Level.ToString(CultureInfo.InvariantCulture);
         if (xpTxt is not null) xpTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1} XP", game.XP, edge);
         if (levelSlider is not null) levelSlider.Value = game.XP == 0 || edge == 0 ? 0f : (float)game.XP / edge;
     }
 
-    /// <summary>Experience from a reward, signed in or not; levels up, stores and reports it.</summary>
-    public void GainXP(int amount)
+    public void UpdateProfileOwnedItemsTxt()
     {
-        if (Game is not { } game) return;
-        game.XP += amount;
-        game.CalculateLevel();
-        UpdateLevelSlider();
-        Runtime.Store.SetInt(GameManager.XPKey, game.XP);
-        Runtime.Store.Save();
-        StartCoroutine(Database.UpdateLevel(game.Username ?? "", game.Level, game.XP, _ => { }));
+        if (profileOwnedItemsTxt is null || Catalogue is not { } catalogue) return;
+        profileOwnedItemsTxt.Text = string.Format(CultureInfo.InvariantCulture, "Owned items: {0}/{1}",
+            catalogue.AllItems.Count(i => i.Owned), catalogue.AllItems.Count);
+    }
+
+    public void UpdateMoneyTexts()
+    {
+        var money = Game?.Money ?? 0;
+        if (menuMoneyTxt is not null) menuMoneyTxt.Text = money.ToString(CultureInfo.InvariantCulture);
+        menuManager?.ShowMoney(money);
+    }
+
+    // ---- message panels ---------------------------------------------------------------------------
+
+    public void ShowRegistrationErrorMessage(string errorMessage)
+    {
+        ScreenStack.Show(inputSomethingWrongCanvas);
+        if (inputErrorMessageTxt is not null) inputErrorMessageTxt.Text = errorMessage;
+    }
+
+    public void ShowChangeUserErrorMessage(string errorMessage)
+    {
+        ScreenStack.Show(changeInputSomethingWrongCanvas);
+        if (changeInputErrorMessageTxt is not null) changeInputErrorMessageTxt.Text = errorMessage;
+    }
+
+    public void SomethingWrong(string errorMessage)
+    {
+        ScreenStack.Show(somethingWrongSignInCanvas);
+        if (somethingWrongSignInTxt is not null) somethingWrongSignInTxt.Text = errorMessage;
+    }
+
+    public void HideRegistrationErrorMessage_Click()
+    {
+        ScreenStack.Hide(inputSomethingWrongCanvas);
+        ScreenStack.Hide(inputSomethingWrongSettingsCanvas);
+        ColourRegisterButton(approvedColor);
+        menuManager?.PlayMenuClickSound();
+    }
+
+    public void HideChangeUserErrorMessage_Click()
+    {
+        ScreenStack.Hide(changeInputSomethingWrongCanvas);
+        SetChangeNameButton(approvedColor, approveSprite);
+        menuManager?.PlayMenuClickSound();
+    }
+
+    public void SignInSomethinWrongOk_Click()
+    {
+        ScreenStack.Hide(somethingWrongSignInCanvas);
+        menuManager?.PlayMenuClickSound();
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------------
+
+    private static bool IsGuestName(string username) => string.Equals(username, DefaultUsername, StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsTaken(string names, string username) => names.Split(';').Contains(username, StringComparer.Ordinal);
+
+    private void ColourRegisterButton(Color color)
+    {
+        if (registerBtnImage is not null) registerBtnImage.Color = color;
+    }
+
+    private void SetChangeNameButton(Color color, Texture? sprite)
+    {
+        if (changeUsernameBtnImage is not null) changeUsernameBtnImage.Color = color;
+        if (changeNameBtnIcon is not null) changeNameBtnIcon.Picture = sprite;
     }
 }

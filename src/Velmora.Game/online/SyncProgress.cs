@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Velmora.Game;
+
+/// <summary>How far a synchronisation has come and which of its requests failed.</summary>
+public sealed class SyncProgress(int total)
+{
+    private readonly List<string> _failed = new();
+
+    public int Total { get; } = total;
+    public int Finished { get; private set; }
+    public IReadOnlyList<string> Failed => _failed;
+    public bool IsDone => Finished >= Total;
+
+    public void Report(string what, DatabaseStates state)
+    {
+        Finished++;
+        if (state != DatabaseStates.AllGood) _failed.Add(what);
+    }
+
+    /// <summary>"Synchronising… 4/31", then "Synchronised." or what did not get through.</summary>
+    public string Text => !IsDone
+        ? string.Format(CultureInfo.InvariantCulture, "Synchronising… {0}/{1}", Finished, Total)
+        : _failed.Count == 0 ? "Synchronised."
+        : string.Format(CultureInfo.InvariantCulture, "Synchronised, but {0} of {1} failed: {2}", _failed.Count, Total, string.Join(", ", _failed));
+}
