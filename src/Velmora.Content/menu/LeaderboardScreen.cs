@@ -32,7 +32,7 @@ public static class LeaderboardScreen
     private const float SizeUnit = ListHeight / LeaderboardManager.SceneTableSize;
     private const float RowHeight = LeaderboardManager.RowSize * SizeUnit;
 
-    private const float PlaceWidth = 46f, TimeWidth = 112f, NameWidth = 150f, CountWidth = 64f, CellGap = 6f;
+    private const float PlaceWidth = 46f, TimeWidth = 100f, NameWidth = 130f, ConesWidth = 64f, LeavesWidth = 92f, CellGap = 6f;
 
     public static GameObject Build(GameObject canvas, MenuManager menu, LeaderboardManager leaderboard)
     {
@@ -154,11 +154,11 @@ public static class LeaderboardScreen
         Cell(cells, "Gap", "", 0, color);
         Cell(cells, "Time", texts[3], TimeWidth, color);
         Cell(cells, "Gap", "", 0, color);
-        Cell(cells, "KnockedCones", texts[4], CountWidth, color);
+        Cell(cells, "KnockedCones", texts[4], ConesWidth, color);
         if (trackLeave)
         {
             Cell(cells, "Gap", "", 0, color);
-            Cell(cells, "TrackLeaves", texts[5], CountWidth, color);
+            Cell(cells, "TrackLeaves", texts[5], LeavesWidth, color);
         }
         var place = Ui.Element(cells, "PlaceHolder");
         place.RectTransform.Place(TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(PlaceWidth, 0));
