@@ -1,0 +1,46 @@
+using Velmora.Desktop;
+using Xunit;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// Typing as a desktop player does, through real X keys from xdotool: letters of the keyboard's own
+/// layout (accented ones too) arrive through the window's text input, the arrows and Backspace edit at
+/// the caret, and Ctrl+C / Ctrl+V carry text from one field to another through the system clipboard.
+/// </summary>
+public class TextInputTests
+{
+    [Fact]
+    public void Accented_letters_editing_keys_and_the_clipboard_reach_the_fields()
+    {
+        var xdotool = DesktopProcess.ToolOrSkip("xdotool", "apt package xdotool");
+        var setxkbmap = DesktopProcess.ToolOrSkip("setxkbmap", "apt package x11-xkb-utils");
+        var dir = DesktopProcess.TempDir();
+        var log = Path.Combine(dir, "data", GameComposition.LogFileName);
+        using var game = DesktopProcess.Start(dir, new Dictionary<string, string>(), "--scene", InputCheckScene.Name, "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(game.WaitForWindow(log), $"the window did not open\n{game.Output}");
+        game.RunOnDisplay(xdotool, "search", "--sync", "--onlyvisible", "--name", "Velmora Racing");
+        // A Swedish keyboard: Å, Ä and Ö are keys of their own, as on a Swedish player's desk.
+        game.RunOnDisplay(setxkbmap, "se");
+
+        void Expect(string line, params string[] xdotoolArgs)
+        {
+            game.RunOnDisplay(xdotool, xdotoolArgs);
+            var logged = InputCheckScene.LogPrefix + line;
+            Assert.True(DesktopProcess.WaitUntil(() => DesktopProcess.ReadShared(log).Contains(logged, StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
+                $"no '{logged}' after xdotool {string.Join(' ', xdotoolArgs)}\n{DesktopProcess.ReadShared(log)}");
+        }
+
+        var first = InputCheckScene.FirstField.Center;
+        var second = InputCheckScene.SecondField.Center;
+        Expect("firstInput = Åsa Öberg", "mousemove", $"{first.X}", $"{first.Y}", "click", "1", "type", "--delay", "40", "Åsa Öberg");
+        // Two to the left, then Backspace takes the letter before the caret and typing goes in there.
+        Expect("firstInput = Åsa Öbrg", "key", "--delay", "40", "Left", "Left", "BackSpace");
+        Expect("firstInput = Åsa Öbärg", "type", "ä");
+        Expect("secondInput = Åsa Öbärg", "key", "--delay", "40", "ctrl+a", "ctrl+c", "mousemove", $"{second.X}", $"{second.Y}", "click", "1", "key", "--delay", "40", "ctrl+v");
+
+        game.Signal(ShutdownTests.SigTerm);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+    }
+}
