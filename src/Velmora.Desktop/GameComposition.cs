@@ -53,7 +53,7 @@ public sealed class GameComposition : IDisposable
         _service = service;
         Web = new SwitchableWebTransport(new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds))));
         Clock = new AdjustableClock();
-        Services = new RuntimeServices(scenes, store, Web, log, new RandomSource(), Clock, settings);
+        Services = new RuntimeServices(scenes, store, Web, log, new RandomSource(), Clock, settings, new SystemBrowser(log));
     }
 
     public RuntimeServices Services { get; }

@@ -7,7 +7,7 @@ namespace Velmora.Content;
 public static class MainMenuScreen
 {
     public static GameObject Build(GameObject canvas, MenuManager menu, PlayMenuManager play, GarageMenuManager garage,
-        UserManager user, MenuPanels panels, QuitDialog quit, StartGame start, ShopMenuManager shopMenu, InventoryMenuManager inventory,
+        UserManager user, SettingsMenuManager settingsMenu, QuitDialog quit, StartGame start, ShopMenuManager shopMenu, InventoryMenuManager inventory,
         LeaderboardManager leaderboard)
     {
         var screen = Kit.Screen(canvas, "MainMenuCanvas");
@@ -30,7 +30,7 @@ public static class MainMenuScreen
         LeaderboardScreen.EntryPoint(items, leaderboard);
         var settings = Kit.Group(items, "SettingsPanel");
         menu.SettingsPanel = settings;
-        Kit.Button(settings, "SettingsButton", "Settings", () => panels.Open(menu.SettingsCanvas, screen), ButtonStyle.Secondary);
+        Kit.Button(settings, "SettingsButton", "Settings", settingsMenu.Settings_Click, ButtonStyle.Secondary);
         var quitButton = Kit.Button(items, "QuitButton", "Quit", quit.Ask_Click, ButtonStyle.Secondary);
         screen.BackWith(quitButton);
 

@@ -37,24 +37,27 @@ public static class MenuScene
         var cars = managers.AddComponent(new CarManager { CarObjects = [.. garageSet.CarObjects] });
         var chooseCar = managers.AddComponent(new ChooseCarMenuManager { menuManager = menu, menuCamera = camera, carManager = cars, itemManager = items });
         var garage = managers.AddComponent(new GarageMenuManager { menuManager = menu, menuCamera = camera, carManager = cars, itemManager = items });
-        var panels = managers.AddComponent(new MenuPanels { menuManager = menu });
+        var settingsMenu = managers.AddComponent(new SettingsMenuManager
+            { menuManager = menu, userManager = user, itemManager = items, storyMenuManager = story });
         var shopMenu = managers.AddComponent(new ShopMenuManager { menuManager = menu, itemManager = items, chooseCarMenuManager = chooseCar, menuCamera = camera });
         var inventory = managers.AddComponent(new InventoryMenuManager { menuManager = menu, carManager = cars, menuCamera = camera });
         var desk = managers.AddComponent<ItemOnDeskHandler>();
+        var welcome = managers.AddComponent(new WelcomeMenuAnimator { menuManager = menu, userManager = user, itemManager = items });
         var leaderboard = managers.AddComponent(new LeaderboardManager { menuManager = menu, mainCamera = camera });
         managers.AddComponent<ScreenStack>();
         menu.userManager = user;
         menu.rewardManager = rewards;
         menu.startGame = start;
+        start.welcomeMenuAnimator = welcome;
         if (AllItemManager.Instance is { } catalogue)
             cars.Cars = [.. catalogue.Cars.OrderBy(c => c.Name, StringComparer.Ordinal)];
 
         var canvas = Ui.Canvas(runtime, "MenuCanvas");
         var quit = managers.AddComponent(new QuitDialog { menuManager = menu });
-        // The welcome sequence of a very first start will live here; until then it holds nothing.
+        // The very first start's welcome sequence lives here (built with the settings' sign-in it leads to).
         menu.WelcomeCanvas = Kit.Screen(canvas, "WelcomeCanvas");
         StartScreens.Build(canvas, start);
-        MainMenuScreen.Build(canvas, menu, play, garage, user, panels, quit, start, shopMenu, inventory, leaderboard);
+        MainMenuScreen.Build(canvas, menu, play, garage, user, settingsMenu, quit, start, shopMenu, inventory, leaderboard);
         PlayScreen.Build(canvas, menu, play);
         QuickPlayScreens.Build(canvas, menu, play, quick, chooseCar);
         StoryListScreen.Build(canvas, menu, play, story);
@@ -68,13 +71,9 @@ public static class MenuScene
         InventoryScreen.Build(canvas, menu, inventory);
         DeskScreen.Build(canvas, shopMenu, desk, garageSet);
         LeaderboardScreen.Build(canvas, menu, leaderboard);
-        menu.SettingsCanvas = panels.Build(canvas, "SettingsCanvas", "Settings",
-            ("Profile", () => menu.SettingsProfileCanvas), ("About the game", () => menu.AboutGameCanvas));
-        menu.AboutGameCanvas = panels.Build(canvas, "AboutGameCanvas", "About the game");
-        menu.SettingsProfileCanvas = panels.Build(canvas, "SettingsProfileCanvas", "Profile",
-            ("Change name", () => menu.SettingsChangeNameCanvas), ("Sign in", () => menu.SettingsSignInCanvas));
-        menu.SettingsChangeNameCanvas = panels.Build(canvas, "SettingsChangeNameCanvas", "Change name");
-        menu.SettingsSignInCanvas = panels.Build(canvas, "SettingsSignInCanvas", "Sign in");
+        menu.settingsMenuManager = settingsMenu;
+        SettingsScreens.Build(canvas, menu, settingsMenu, user);
+        WelcomeScreens.Build(menu, welcome, user, settingsMenu);
         quit.BuildDialog(canvas);
         items.rewardManager = rewards;
         items.userManager = user;

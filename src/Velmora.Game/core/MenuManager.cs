@@ -49,6 +49,7 @@ public sealed class MenuManager : Behaviour
     public AllItemManager? allItemManager;
     public RewardManager? rewardManager;
     public StartGame? startGame;
+    public SettingsMenuManager? settingsMenuManager;
 
     public bool FromGarage;
     public bool FromInventory;
@@ -74,6 +75,7 @@ public sealed class MenuManager : Behaviour
         allItemManager ??= AllItemManager.Instance;
         rewardManager ??= Runtime.FindObjectOfType<RewardManager>();
         startGame ??= Runtime.FindObjectOfType<StartGame>();
+        settingsMenuManager ??= Runtime.FindObjectOfType<SettingsMenuManager>();
         foreach (var screen in Screens) ScreenStack.Hide(screen);
         ScreenStack.Show(LoadingScreen);
         ScreenStack.Show(WelcomeCanvas);
@@ -85,6 +87,7 @@ public sealed class MenuManager : Behaviour
         var game = gameManager ?? GameManager.Instance;
         if (game is null) return;
         userManager?.SetAccountSateIndicator();
+        settingsMenuManager?.SetProfileSingInOrOut();
         if (game.SignedIn)
         {
             var store = Runtime.Store;

@@ -15,9 +15,6 @@ public sealed class SettingsMenuManager : Behaviour
     public const string DefaultTeamSite = "https://www.formulastudent.de";
     public const string FromSettings = "settings";
     public const string FromWelcome = "welcome";
-    public const string NameTakenMessage = "Sorry, but this username is already taken! Please choose an other one :)";
-    public const string DatabaseProblemMessage = "There was a problem with the database.";
-    public const string NetworkProblemMessage = "There was a problem with the network.";
     public const string SteeringSensitivityPrefix = "steering sensitivity: ";
     public const int MinSteeringCalibration = 1;
     public const int MaxSteeringCalibration = 3;
@@ -122,6 +119,109 @@ public sealed class SettingsMenuManager : Behaviour
         signOutBtn?.SetActive(!state);
     }
 
+    public void SignOut_Click()
+    {
+        if (Game is not { } game) return;
+        game.SignedIn = false;
+        userManager?.ResetAllSavedData();
+        if (AllItemManager.Instance is { } catalogue)
+            foreach (var item in catalogue.AllItems.Where(i => i.Name.Contains("default", StringComparison.OrdinalIgnoreCase)))
+            {
+                item.Equipped = true;
+                itemManager?.SaveItem(item.Name);
+            }
+        itemManager?.LoadItems();
+        shopMenuManager?.UpdateShop();
+        Runtime.Store.SetInt(MenuManager.SignedInKey, 0);
+        Runtime.Store.Save();
+        userManager?.SetUserDataToDefault();
+        userManager?.SetAccountSateIndicator();
+        SetProfileSingInOrOut();
+        menuManager?.PlayMenuClickSound();
+    }
+
+    /// <summary>Registers from the profile: a new account that starts the player afresh on this device.</summary>
+    public void Register_Click()
+    {
+        var username = inputUserNameTxt?.Value ?? "";
+        var carName = inputCarNameTxt?.Value ?? "";
+        var password = inputPasswordInput?.Value ?? "";
+        ScreenStack.Hide(inputSomethingWrongCanvas);
+        // Every check runs, so the message left on screen is the last failing one's. The name is checked
+        // offline too, and nobody registers as the guest: nothing unchecked may ever be sent.
+        var good = InputChecker.IsUserNameGood(ref username, ShowRegistrationErrorMessage);
+        good &= InputChecker.IsCarNameGood(ref carName, ShowRegistrationErrorMessage);
+        good &= InputChecker.IsPasswordGood(ref password, ShowRegistrationErrorMessage);
+        if (good && string.Equals(username, UserManager.DefaultUsername, StringComparison.OrdinalIgnoreCase))
+        {
+            ShowRegistrationErrorMessage(UserManager.NameTakenMessage);
+            good = false;
+        }
+        if (good) StartCoroutine(Database.GetNames(names => RegisterIfNameFree(names, username, carName, password)));
+        menuManager?.PlayMenuClickSound();
+    }
+
+    private void RegisterIfNameFree(string names, string username, string carName, string password)
+    {
+        if (Game is not { } game) return;
+        if (names.Split(';').Contains(username, StringComparer.Ordinal))
+        {
+            ShowRegistrationErrorMessage(UserManager.NameTakenMessage);
+            return;
+        }
+        var hash = userManager?.ConvertPasswordToHash(password) ?? "";
+        StartCoroutine(Database.RegisterUser(username, carName, hash, game.Money, state => Registered(state, username, carName)));
+    }
+
+    private void Registered(DatabaseStates state, string username, string carName)
+    {
+        if (Game is not { } game) return;
+        switch (state)
+        {
+            case DatabaseStates.AllGood:
+                StartAfresh(game, username, carName);
+                break;
+            case DatabaseStates.DatabaseError when !game.OfflineMode:
+                ShowRegistrationErrorMessage(UserManager.DatabaseProblemMessage);
+                break;
+            case DatabaseStates.NetworkError when !game.OfflineMode:
+                game.OfflineMode = true;
+                ShowRegistrationErrorMessage(UserManager.NetworkProblemMessage);
+                break;
+        }
+    }
+
+    /// <summary>The new account replaces everything this device held: only its own keys are written back.</summary>
+    private void StartAfresh(GameManager game, string username, string carName)
+    {
+        var store = Runtime.Store;
+        store.DeleteAll();
+        store.SetInt(MenuManager.WelcomeOnceKey, 1);
+        store.SetString(GameManager.StartupMarkerKey, "yes");
+        game.SignedIn = true;
+        game.Username = username;
+        game.CarName = carName;
+        game.Money = UserManager.StartMoney;
+        game.Level = 1;
+        game.XP = 0;
+        store.SetInt(MenuManager.SignedInKey, 1);
+        store.SetString(GameManager.UsernameKey, username);
+        store.SetString(GameManager.CarNameKey, carName);
+        store.SetInt(GameManager.MoneyKey, game.Money);
+        store.SetInt(GameManager.LevelKey, game.Level);
+        store.SetInt(GameManager.XPKey, game.XP);
+        store.Save();
+        itemManager?.AddStartingItems();
+        menuManager?.StartGame();
+        if (StoryManager.Instance is { } stories)
+        {
+            stories.ResetAllStories();
+            stories.InitStories();
+        }
+        storyMenuManager?.LoadStoryMenuPanelImages();
+        ScreenStack.Hide(registrationCanvas);
+    }
+
     public void ShowRegistrationErrorMessage(string errorMessage)
     {
         ScreenStack.Show(inputSomethingWrongCanvas);
@@ -148,7 +248,11 @@ public sealed class SettingsMenuManager : Behaviour
 
     public void PrivacyToSettings_Click() => Switch(privacyCanvas, Settings);
 
-    public void SettingsToProfile_Click() => Switch(Settings, Profile);
+    public void SettingsToProfile_Click()
+    {
+        userManager?.ChangeUsernameCheckInternetConnection();
+        Switch(Settings, Profile);
+    }
 
     public void SettingsProfileToSettings_Click()
     {

@@ -27,12 +27,12 @@ public sealed class MenuPanelTests
 
         Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsButton");
         Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsCanvas/Panel/ProfileButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsProfileCanvas/Panel/SignInButton");
+        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsProfileCanvas/Panel/signInObject/SignInButton");
         Assert.True(Velmora.Engine.UiTestDriver.IsShown(rig.Runtime, "SettingsSignInCanvas"));
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsSignInCanvas/Panel/BackButton");
+        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsSignInCanvas/Form/Buttons/SignInBackButton");
         Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsProfileCanvas/Panel/BackButton");
         Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsCanvas/Panel/AboutTheGameButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "AboutGameCanvas/Panel/BackButton");
+        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "AboutGameCanvas/Page/Buttons/BackButton");
         Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsCanvas/Panel/BackButton");
         Assert.True(Velmora.Engine.UiTestDriver.IsShown(rig.Runtime, "MenuItemsCanvas"));
     }
