@@ -1,0 +1,223 @@
+using Velmora.Content;
+using Velmora.Engine;
+using Velmora.Game;
+using Velmora.Server;
+using Velmora.Server.Tests.Infrastructure;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Contract.Tests;
+
+/// <summary>
+/// The real menu's account manager against the real service: registration, synchronisation and a sign-in
+/// on a fresh device that brings back the same progress, renaming, and the sign-in's refusals.
+/// </summary>
+public abstract class AccountTests : IAsyncLifetime
+{
+    private const string Password = "secret1";
+    private TestDatabase? _database;
+    private RunningVelmoraServer? _server;
+    private readonly GameClient _client = new();
+
+    protected abstract Task<TestDatabase> CreateDatabaseAsync();
+
+    public async ValueTask InitializeAsync()
+    {
+        _database = await CreateDatabaseAsync();
+        _server = await VelmoraServer.StartAsync("http://127.0.0.1:0", _database.Settings(), null, TestContext.Current.CancellationToken);
+        Database.webPage = _server.BaseAddress;
+    }
+
+    /// <summary>The game on a device of its own, past its first start and signed out, at the main menu.</summary>
+    private sealed class Device : IDisposable
+    {
+        public Device()
+        {
+            var store = LocalStore.InMemory();
+            store.SetString(GameManager.StartupMarkerKey, "yes");
+            store.SetInt(MenuManager.WelcomeOnceKey, 1);
+            Host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()), store);
+            Host.LoadScene(GameScenes.FirstScene);
+            Assert.True(Host.RunUntil(() => LaunchRoute.MainMenuReached(Host.Runtime), 120), "the main menu did not open");
+            User = Host.Runtime.FindObjectOfType<UserManager>()!;
+            User.inputUserNameTxt ??= Field();
+            User.inputCarNameTxt ??= Field();
+            User.inputPasswordInput ??= Field();
+            User.signInUsernameInputField ??= Field();
+            User.signInPasswordInputField ??= Field();
+            User.changeInputUsernameTxt ??= Field();
+            User.changeInputCarNameTxt ??= Field();
+            User.somethingWrongSignInTxt ??= Host.Runtime.CreateObject("sign-in message").AddComponent<UIText>();
+        }
+
+        public HeadlessHost Host { get; }
+        public UserManager User { get; }
+        public GameManager Game => GameManager.Instance!;
+        public ILocalStore Store => Host.Runtime.Store;
+
+        private UIInputField Field() => Host.Runtime.CreateObject("input").AddComponent<UIInputField>();
+
+        public void Until(Func<bool> done, string what) => Assert.True(Host.RunUntil(done, 60), what);
+
+        public void Register(string username, string carName)
+        {
+            User.inputUserNameTxt!.Value = username;
+            User.inputCarNameTxt!.Value = carName;
+            User.inputPasswordInput!.Value = Password;
+            User.RegisterUser_Click();
+            Until(() => Game.SignedIn, "the registration did not sign in");
+        }
+
+        public void SignIn(string username, string password)
+        {
+            User.signInUsernameInputField!.Value = username;
+            User.signInPasswordInputField!.Value = password;
+            User.SignIn_Click();
+        }
+
+        /// <summary>The sign-in message once it is shown, or null when the sign-in went through.</summary>
+        public string? SignInMessage()
+        {
+            Host.RunUntil(() => false, 3);
+            return User.somethingWrongSignInTxt!.Text is { Length: > 0 } text ? text : null;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void Progress_synchronised_on_one_device_comes_back_whole_on_a_fresh_one()
+    {
+        using (var first = new Device())
+        {
+            first.Register("anna", "VLM Ő");
+            Assert.Equal("anna", first.Game.Username);
+            Assert.True(PasswordHash.Verify(Password, _client.Read(done => Database.GetPasswordHash("anna", done)).Text));
+
+            var game = first.Game;
+            game.Money = 777;
+            first.User.GainXP(150);
+            var catalogue = AllItemManager.Instance!;
+            var wing = catalogue.FrontWings.First(i => !i.Default);
+            (wing.Owned, wing.ItemCount) = (true, 1);
+            var loot = catalogue.GetItem("Loot")!;
+            (loot.Owned, loot.ItemCount) = (true, 3);
+            var skidpad = game.PersonalBests[DynamicEventName.QuickSkidpad];
+            (skidpad.RightTime, skidpad.LeftTime, skidpad.KnockedCones, skidpad.CarName) = (new TimeSpan(310_000_000), new TimeSpan(290_000_000), 1, 2);
+            var autocross = game.PersonalBests[DynamicEventName.QuickAutocross];
+            (autocross.Time, autocross.KnockedCones, autocross.TrackLeaves, autocross.CarName) = (new TimeSpan(700_000_000), 0, 2, 3);
+            StoryManager.Instance!.Stories[0].DynamicEventsProgress[1] = true;
+            StoryManager.Instance.SaveStory("FS East");
+            Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.UploadStory("anna", "EastAcceleration", true, done)));
+            // What the reward queue uploads and what a sale leaves: neither may come back as an owned item.
+            var sold = catalogue.FrontWings.Last(i => !i.Default && i != wing);
+            Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.UploadItem("anna", GameClient.Item("money", true, 100), done, 1)));
+            Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.UploadItem("anna", GameClient.Item(sold.Name, false, 0), done, 0)));
+
+            first.User.SyncData_Click();
+            first.Until(() => first.User.LastSync is { IsDone: true }, "the synchronisation did not finish");
+            Assert.Empty(first.User.LastSync!.Failed);
+            Assert.Equal("Synchronised.", first.User.LastSync.Text);
+        }
+
+        var rows = _client.Read(done => Database.GetUserAllRaces("anna", done)).Text.Split('\n');
+        Assert.Contains(rows, r => r.StartsWith("0;", StringComparison.Ordinal) && r.Split(';')[2] == "300000000" && r.Split(';')[3] == "290000000");
+        Assert.Contains(rows, r => r.StartsWith("2;", StringComparison.Ordinal) && r.Split(';')[5] == "2");
+
+        using var fresh = new Device();
+        // This device's guest had the item the account sold: the account's count of 0 takes it away.
+        var soldHere = AllItemManager.Instance!.FrontWings.Last(i => !i.Default && i != AllItemManager.Instance.FrontWings.First(w => !w.Default));
+        (soldHere.Owned, soldHere.ItemCount) = (true, 1);
+        fresh.SignIn("anna", Password);
+        fresh.Until(() => fresh.Game.SignedIn && fresh.Game.PersonalBests[DynamicEventName.QuickAutocross].Exists, "the sign-in did not import the races");
+        var g = fresh.Game;
+        Assert.Equal(("anna", "VLM Ő", 777), (g.Username, g.CarName, g.Money));
+        Assert.Equal(150, g.XP);
+        Assert.Equal(777, fresh.Store.GetInt(GameManager.MoneyKey));
+        var items = AllItemManager.Instance!;
+        Assert.True(items.FrontWings.First(i => !i.Default).Owned);
+        Assert.False(soldHere.Owned);
+        Assert.Equal(0, fresh.Store.GetInt(ItemInventory.OwnedPrefix + soldHere.Name));
+        Assert.Equal(3, items.GetItem("Loot")!.ItemCount);
+        Assert.True(StoryManager.Instance!.Stories[0].DynamicEventsProgress[1]);
+        var skidpadBack = g.PersonalBests[DynamicEventName.QuickSkidpad];
+        Assert.Equal((310_000_000L, 290_000_000L, 1, 2), (skidpadBack.RightTime.Ticks, skidpadBack.LeftTime.Ticks, skidpadBack.KnockedCones, skidpadBack.CarName));
+        var autocrossBack = g.PersonalBests[DynamicEventName.QuickAutocross];
+        Assert.Equal((700_000_000L, 2, 3), (autocrossBack.Time.Ticks, autocrossBack.TrackLeaves, autocrossBack.CarName));
+        Assert.Equal("700000000", fresh.Store.GetString(autocrossBack.TimeKey));
+    }
+
+    [Fact]
+    public void A_rename_takes_a_free_name_refuses_a_taken_one_and_keeps_one_s_own_for_a_new_car()
+    {
+        Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.RegisterUser("bob", "B", PasswordHash.Create(Password), 100, done)));
+        using var device = new Device();
+        device.Register("anna", "VLM");
+        device.User.changeInputUsernameTxt!.Value = "bob";
+        device.User.changeInputCarNameTxt!.Value = "VLM";
+        device.User.ChangeName_Click();
+        device.Host.RunUntil(() => false, 3);
+        Assert.Equal("anna", device.Game.Username);
+
+        device.User.changeInputUsernameTxt.Value = "anna";
+        device.User.changeInputCarNameTxt.Value = "new car";
+        device.User.ChangeName_Click();
+        device.Until(() => device.Game.CarName == "new car", "keeping the name for a new car was refused");
+
+        device.User.changeInputUsernameTxt.Value = "annamária";
+        device.User.ChangeName_Click();
+        device.Until(() => device.Game.Username == "annamária", "the free name was refused");
+        Assert.Equal("annamária", device.Store.GetString(GameManager.UsernameKey));
+        Assert.Contains("annamária", _client.Names().Split(';'));
+        Assert.DoesNotContain("anna", _client.Names().Split(';'));
+    }
+
+    public static TheoryData<string, string, string> RefusedSignIns => new()
+    {
+        { "anna", "wrong-password", UserManager.WrongPasswordMessage },
+        { "Anna", Password, UserManager.NoSuchUserMessage }, // the service is asked for exactly the typed name
+        { "nobody", Password, UserManager.NoSuchUserMessage },
+        { "user", Password, UserManager.NoSuchUserMessage }, // never the guest
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedSignIns))]
+    public void A_refused_sign_in_says_why_and_changes_nothing(string username, string password, string message)
+    {
+        Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.RegisterUser("anna", "VLM", PasswordHash.Create(Password), 900, done)));
+        using var device = new Device();
+        device.SignIn(username, password);
+        Assert.Equal(message, device.SignInMessage());
+        Assert.False(device.Game.SignedIn);
+        Assert.Equal(UserManager.DefaultUsername, device.Game.Username);
+        Assert.Equal(UserManager.StartMoney, device.Game.Money);
+    }
+
+    [Fact]
+    public void Without_the_service_a_sign_in_says_so()
+    {
+        Database.webPage = "http://127.0.0.1:1";
+        using var device = new Device();
+        device.SignIn("anna", Password);
+        Assert.Equal(UserManager.SignInNetworkMessage, device.SignInMessage());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _client.Dispose();
+        if (_server is not null) await _server.DisposeAsync();
+        if (_database is not null) await _database.DisposeAsync();
+    }
+}
+
+[Collection(nameof(GameClientAddress))]
+public sealed class SqliteAccountTests : AccountTests
+{
+    protected override Task<TestDatabase> CreateDatabaseAsync() => Task.FromResult<TestDatabase>(new SqliteTestDatabase());
+}
+
+[Collection(nameof(GameClientAddress))]
+public sealed class PostgresAccountTests : AccountTests
+{
+    protected override async Task<TestDatabase> CreateDatabaseAsync() =>
+        await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
+}
