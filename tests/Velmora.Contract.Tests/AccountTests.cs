@@ -201,6 +201,23 @@ public abstract class AccountTests : IAsyncLifetime
         Assert.Equal(UserManager.SignInNetworkMessage, device.SignInMessage());
     }
 
+    [Fact]
+    public void A_guest_s_best_is_paid_the_best_tier_when_someone_holds_a_faster_record()
+    {
+        Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.RegisterUser("rival", "R", PasswordHash.Create(Password), 100, done)));
+        Assert.Equal(DatabaseStates.AllGood, _client.Write(done =>
+            Database.UploadRace(GameClient.Race(DynamicEventName.QuickAcceleration, TimeSpan.FromSeconds(1)), 1, "rival", done)));
+        var store = LocalStore.InMemory();
+        store.SetString(GameManager.StartupMarkerKey, "yes");
+        var services = new RuntimeServices(GameScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(), new RandomSource(3),
+            new ManualClock(DateTime.Now), Velmora.Engine.Settings.Empty);
+        // The name the menu gives a player who is not signed in.
+        var run = RaceRunner.Run(new RaceRunOptions(DynamicEventName.QuickAcceleration, 5, null), services,
+            _ => GameManager.Instance!.Username = UserManager.DefaultUsername);
+        Assert.True(run.Finished, run.ToJson());
+        Assert.Equal("best", run.Paid!.Value.Tier);
+    }
+
     public async ValueTask DisposeAsync()
     {
         _client.Dispose();
