@@ -13,6 +13,11 @@ public sealed class ScriptWindowTests
         File.WriteAllText(script, $"""
             until SkipStartGameAnimation_Click 5
             press SkipStartGameAnimation_Click
+            until registerCanvas 12
+            wait 1
+            try press HideRegistrationErrorMessage_Click
+            until ContinueOffline_Click 5
+            press ContinueOffline_Click
             until CollectDailyReward_Click 10
             press CollectDailyReward_Click
             until Play_Click 10

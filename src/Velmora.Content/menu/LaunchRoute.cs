@@ -41,17 +41,21 @@ public sealed class LaunchRoute : Behaviour
     /// <summary>The chosen car in a new game state, before any scene reads it.</summary>
     public void ApplyCar(GameManager game) => game.ActiveCarIndex = game.PrevCarIndex = game.SelectedCar = Math.Clamp(Choice.Car, 0, CarSetup.All.Count - 1);
 
-    /// <summary>The handlers of the buttons that take a shown reward and go on.</summary>
-    public static readonly IReadOnlyList<string> CollectHandlers = ["CollectReward_Click", "CollectDailyReward_Click"];
+    /// <summary>
+    /// The handlers of the buttons in the way of the main menu: a first start's welcome (its no-connection
+    /// message closed, then gone through offline, so the race runs on the local store) and the rewards
+    /// shown before the menu.
+    /// </summary>
+    public static readonly IReadOnlyList<string> OnTheWayHandlers = ["HideRegistrationErrorMessage_Click", "ContinueOffline_Click", "CollectReward_Click", "CollectDailyReward_Click"];
 
     /// <summary>
-    /// True once the main menu's Play button can be pressed; until then presses whatever collect button of a
-    /// reward in the way can be pressed.
+    /// True once the main menu's Play button can be pressed; until then presses whatever button in the way
+    /// (continue offline on the welcome, collect on a reward) can be pressed.
     /// </summary>
     public static bool MainMenuReached(GameRuntime runtime)
     {
         if (Pressable(runtime, "Play_Click").Any()) return true;
-        foreach (var handler in CollectHandlers)
+        foreach (var handler in OnTheWayHandlers)
             foreach (var button in Pressable(runtime, handler)) button.PerformClick();
         return false;
     }
@@ -71,7 +75,7 @@ public sealed class LaunchRoute : Behaviour
         yield return null;
         var find = Runtime.FindObjectOfType<StartGame>()!;
         if (find.skipAnimationCanvas?.ActiveSelf == true) find.SkipStartGameAnimation_Click();
-        // Rewards waiting and the daily reward come before the main menu: collected on the way, as a player would.
+        // A first start's welcome, rewards waiting and the daily reward come before the main menu: gone through on the way, as a player would.
         yield return Wait.Until(() => MainMenuReached(Runtime));
 
         var play = Runtime.FindObjectOfType<PlayMenuManager>()!;

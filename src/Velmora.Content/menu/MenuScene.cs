@@ -42,17 +42,19 @@ public static class MenuScene
         var shopMenu = managers.AddComponent(new ShopMenuManager { menuManager = menu, itemManager = items, chooseCarMenuManager = chooseCar, menuCamera = camera });
         var inventory = managers.AddComponent(new InventoryMenuManager { menuManager = menu, carManager = cars, menuCamera = camera });
         var desk = managers.AddComponent<ItemOnDeskHandler>();
+        var welcome = managers.AddComponent(new WelcomeMenuAnimator { menuManager = menu, userManager = user, itemManager = items });
         var leaderboard = managers.AddComponent(new LeaderboardManager { menuManager = menu, mainCamera = camera });
         managers.AddComponent<ScreenStack>();
         menu.userManager = user;
         menu.rewardManager = rewards;
         menu.startGame = start;
+        start.welcomeMenuAnimator = welcome;
         if (AllItemManager.Instance is { } catalogue)
             cars.Cars = [.. catalogue.Cars.OrderBy(c => c.Name, StringComparer.Ordinal)];
 
         var canvas = Ui.Canvas(runtime, "MenuCanvas");
         var quit = managers.AddComponent(new QuitDialog { menuManager = menu });
-        // The welcome sequence of a very first start will live here; until then it holds nothing.
+        // The very first start's welcome sequence lives here (built with the settings' sign-in it leads to).
         menu.WelcomeCanvas = Kit.Screen(canvas, "WelcomeCanvas");
         StartScreens.Build(canvas, start);
         MainMenuScreen.Build(canvas, menu, play, garage, user, settingsMenu, quit, start, shopMenu, inventory, leaderboard);
@@ -71,6 +73,7 @@ public static class MenuScene
         LeaderboardScreen.Build(canvas, menu, leaderboard);
         menu.settingsMenuManager = settingsMenu;
         SettingsScreens.Build(canvas, menu, settingsMenu, user);
+        WelcomeScreens.Build(menu, welcome, user, settingsMenu);
         quit.BuildDialog(canvas);
         items.rewardManager = rewards;
         items.userManager = user;

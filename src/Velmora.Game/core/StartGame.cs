@@ -17,6 +17,7 @@ public sealed class StartGame : Behaviour
 
     public GameManager? gameManager;
     public MenuManager? menuManager;
+    public WelcomeMenuAnimator? welcomeMenuAnimator;
     public Animator? menuCamera;
     public Animator? garageDoor;
     public GameObject? skipAnimationCanvas;
@@ -35,6 +36,7 @@ public sealed class StartGame : Behaviour
     {
         gameManager ??= GameManager.Instance;
         menuManager ??= MenuManager.Instance;
+        welcomeMenuAnimator ??= Runtime.FindObjectOfType<WelcomeMenuAnimator>();
         ScreenStack.Show(inventoryCanvas);
         if (menuCamera is not null)
         {
@@ -118,8 +120,8 @@ public sealed class StartGame : Behaviour
         {
             store.SetInt(MenuManager.WelcomeOnceKey, 1);
             store.Save();
-            // The welcome screens are not there yet: a very first start opens the main menu.
-            MenuManager.Instance?.StartGame();
+            // The welcome screens open the main menu when the player is through them.
+            welcomeMenuAnimator?.StartWelcomeAnimation();
         }
         ScreenStack.Show(inventoryCanvas);
     }

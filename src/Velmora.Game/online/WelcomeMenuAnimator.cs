@@ -57,6 +57,7 @@ public sealed class WelcomeMenuAnimator : Behaviour
         userManager ??= Runtime.FindObjectOfType<UserManager>();
         settingsMenuManager ??= Runtime.FindObjectOfType<SettingsMenuManager>();
         itemManager ??= Runtime.FindObjectOfType<ItemManager>();
+        signInPanel ??= menuManager?.SettingsSignInCanvas;
     }
 
     private double Now => Runtime.Time.TimeSinceStart;
@@ -100,6 +101,7 @@ public sealed class WelcomeMenuAnimator : Behaviour
     private IEnumerator RegistrationFadeIn()
     {
         ScreenStack.Show(registerCanvas);
+        userManager?.CheckInternetConnection();
         foreach (var text in new[] { registrationTitleTxt, ifYouBecomeOnlineTxt, passwordTippTxt, logInTitleTxt, offlineTitleTxt }) SetAlpha(text, 0f);
         foreach (var element in new[] { addUsernameInput, addCarNameInput, addPasswordInput, logInObject, offlineObject, checkBtn }) SetSize(element, Vector2.Zero);
 
@@ -146,11 +148,12 @@ public sealed class WelcomeMenuAnimator : Behaviour
         menuManager?.PlayMenuClickSound();
     }
 
+    /// <summary>Goes on as a guest: the sign-out (which plays the click) leaves the defaults, then the main menu opens.</summary>
     public void ContinueOffline_Click()
     {
+        settingsMenuManager?.SignOut_Click();
         ScreenStack.Hide(registerCanvas);
         menuManager?.StartGame();
-        menuManager?.PlayMenuClickSound();
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Velmora.Game.Tests;
 public sealed class StartUpTests
 {
     [Fact]
-    public void A_very_first_start_plays_the_whole_opening_flight_and_then_opens_the_main_menu()
+    public void A_very_first_start_plays_the_whole_opening_flight_then_the_welcome_and_goes_on_offline_to_the_main_menu()
     {
         using var rig = MenuRig.Launch();
         rig.Play("""
@@ -20,8 +20,16 @@ public sealed class StartUpTests
             expect-hidden MainMenuCanvas
             wait 14
             expect-hidden MainMenuCanvas
-            until CollectDailyReward_Click 3
+            until welcomeCanvas 3
             expect-hidden skipAnimationCanvas
+            expect-store WelcomeOnce 1
+            until HideRegistrationErrorMessage_Click 12
+            expect-text UserManager.inputErrorMessageTxt It seems, that there is no internet connection. You can register your account later, but you can name your customizable car ;)
+            press HideRegistrationErrorMessage_Click
+            until ContinueOffline_Click 5
+            expect-hidden MainMenuCanvas
+            press ContinueOffline_Click
+            until CollectDailyReward_Click 3
             press CollectDailyReward_Click
             expect-visible MainMenuCanvas
             expect-visible carInfos

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game;
+
+namespace Velmora.Content;
+
+/// <summary>
+/// The very first start, inside the menu's welcome screen: the five welcome lines, then the registration
+/// panel with its form on the left and the ways round it (sign in, go on offline) on the right.
+/// Everything that grows in sits in a slot of its full height, so the panel keeps its shape while it grows.
+/// </summary>
+public static class WelcomeScreens
+{
+    private const float ColumnWidth = 480f;
+
+    public static void Build(MenuManager menu, WelcomeMenuAnimator welcome, UserManager user, SettingsMenuManager settings)
+    {
+        var host = menu.WelcomeCanvas!;
+        BuildWelcomeLines(host, welcome);
+        var register = Kit.Screen(host, "registerCanvas");
+        welcome.registerCanvas = settings.welcomeRegisterCanvas = register;
+        welcome.settingsMenuManager = settings;
+        var panel = Kit.CentrePanel(register, "RegisterPanel", 2 * ColumnWidth + 3 * Kit.Inset);
+        var columns = Kit.Row(panel, "Columns", 420, TextAnchor.TopCenter);
+        BuildForm(Column(columns, "Form"), welcome, user);
+        BuildWaysRound(Column(columns, "WaysRound"), welcome);
+        BuildErrorPanel(host, user);
+        welcome.welcomeCanvas!.SetActive(false);
+        register.SetActive(false);
+    }
+
+    private static void BuildWelcomeLines(GameObject host, WelcomeMenuAnimator welcome)
+    {
+        var screen = Kit.Screen(host, "welcomeCanvas");
+        welcome.welcomeCanvas = screen;
+        // The lines float over the garage; a dim behind them keeps them readable over the bright cars.
+        Ui.Panel(screen, "Backdrop", Palette.Backdrop);
+        var lines = Ui.Element(screen, "Lines").At(TextAnchor.MiddleCenter, 0, 0, 900, 420);
+        lines.AddComponent(new UIVerticalLayoutGroup { Spacing = Kit.Gap, StretchChildren = true, ChildAlignment = TextAnchor.MiddleCenter });
+        UIText Line(string name, string text, float size, Color color) => Kit.Label(lines, name, text, size, color, TextAnchor.MiddleCenter, height: size * 1.6f);
+        welcome.welcomeHelloTxt = Line("welcomeHelloTxt", "Hello!", TypeScale.Title, Palette.Text);
+        welcome.welcomeWelcomeToTxt = Line("welcomeWelcomeToTxt", "Welcome to", TypeScale.Heading, Palette.MutedText);
+        welcome.welcomeVelmoraRacingTeamsTxt = Line("welcomeVelmoraRacingTeamsTxt", "the Velmora Racing Team's", TypeScale.Logo, Palette.Accent);
+        welcome.welcomeRacingTxt = Line("welcomeRacingTxt", "racing", TypeScale.Logo, Palette.Text);
+        welcome.welcomeGameTxt = Line("welcomeGameTxt", "game", TypeScale.Logo, Palette.Text);
+    }
+
+    private static GameObject Column(GameObject columns, string name)
+    {
+        var column = Kit.Group(columns, name, Kit.Gap);
+        column.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(ColumnWidth, 0));
+        return column;
+    }
+
+    private static void BuildForm(GameObject form, WelcomeMenuAnimator welcome, UserManager user)
+    {
+        welcome.registrationTitleTxt = Kit.Title(form, "registrationTitleTxt", "Create your account");
+        welcome.passwordTippTxt = Kit.Label(form, "passwordTippTxt",
+            "Your password stays on this device; only a salted hash of it is sent.", TypeScale.Small, Palette.MutedText, height: 52);
+        welcome.ifYouBecomeOnlineTxt = Kit.Label(form, "ifYouBecomeOnlineTxt",
+            "Offline for now: name your car, and register from the profile once you are online.", TypeScale.Small, Palette.Loading, height: 52);
+
+        var userName = Box(form, welcome, "addUsernameInput", "User name", password: false);
+        var carName = Box(form, welcome, "addCarNameInput", "Car name", password: false);
+        var password = Box(form, welcome, "addPasswordInput", "Password", password: true);
+        welcome.addUsernameInput = userName;
+        welcome.addCarNameInput = carName;
+        welcome.addPasswordInput = password;
+        (welcome.addUsernameInputPlaceholderTxt, welcome.addUsernameInputTxt) = TextsOf(userName);
+        (welcome.addCarNameInputPlaceholderTxt, welcome.addCarNameInputTxt) = TextsOf(carName);
+        (welcome.addPasswordInputPlaceholderTxt, welcome.addPasswordInputTxt) = TextsOf(password);
+        user.passwordTippTxt = welcome.passwordTippTxt.GameObject;
+        user.ifYouBecomeOnlineTxt = welcome.ifYouBecomeOnlineTxt.GameObject;
+        user.inputUserNameBox = userName.GetComponent<UIImage>();
+        user.inputCarNameBox = carName.GetComponent<UIImage>();
+        user.inputPasswordBox = password.GetComponent<UIImage>();
+        user.inputUserNameTxt = userName.GetComponent<UIInputField>();
+        user.inputCarNameTxt = carName.GetComponent<UIInputField>();
+        user.inputPasswordInput = password.GetComponent<UIInputField>();
+
+        var check = Kit.Button(Slot(form, "checkBtnSlot", welcome), "checkBtn", "Register", user.RegisterUser_Click);
+        Grown(check, welcome);
+        welcome.checkBtn = check;
+        user.registerBtn = check.GetComponent<UIButton>();
+        user.registerBtnImage = check.GetComponent<UIImage>();
+        user.approvedColor = Palette.Primary;
+        user.loadingColor = Palette.Loading;
+        user.canceldColor = Palette.Bad;
+        user.inputFieldDisableColor = Palette.Secondary;
+        // Enter in the password box registers, as a desktop form does.
+        password.GetComponent<UIInputField>()!.SubmitButton = check.GetComponent<UIButton>();
+    }
+
+    private static void BuildWaysRound(GameObject column, WelcomeMenuAnimator welcome)
+    {
+        welcome.logInTitleTxt = Kit.Label(column, "logInTitleTxt", "Already racing with an account?", TypeScale.Heading, Palette.Text, height: 44);
+        var logIn = Slot(column, "logInSlot", welcome);
+        welcome.logInObject = Grown(Kit.Button(logIn, "logInObject", "Sign in", welcome.SignIn_Click, ButtonStyle.Secondary), welcome);
+        Kit.Spacer(column, 24);
+        welcome.offlineTitleTxt = Kit.Label(column, "offlineTitleTxt", "Just want to drive?", TypeScale.Heading, Palette.Text, height: 44);
+        var offline = Slot(column, "offlineSlot", welcome);
+        welcome.offlineObject = Grown(Kit.Button(offline, "offlineObject", "Continue offline", welcome.ContinueOffline_Click, ButtonStyle.Secondary), welcome);
+    }
+
+    private static void BuildErrorPanel(GameObject host, UserManager user)
+    {
+        var dialog = Kit.Dialog(host, "inputSomethingWrongCanvas", "inputErrorMessageTxt", out var message, out var buttons);
+        Kit.Button(buttons, "OkButton", "OK", user.HideRegistrationErrorMessage_Click, width: 200);
+        dialog.BackWith(buttons.Transform.Find("OkButton")!.GameObject);
+        user.inputSomethingWrongCanvas = dialog;
+        user.inputErrorMessageTxt = message;
+        dialog.SetActive(false);
+    }
+
+    /// <summary>An input box of the form, at its full size in its slot.</summary>
+    private static GameObject Box(GameObject form, WelcomeMenuAnimator welcome, string name, string placeholder, bool password)
+    {
+        var box = Ui.InputField(Slot(form, name + "Slot", welcome), name, placeholder, name + "PlaceholderTxt", name + "Txt", password, TypeScale.Body);
+        return Grown(box, welcome);
+    }
+
+    private static (UIText Placeholder, UIText Typed) TextsOf(GameObject box)
+    {
+        var field = box.GetComponent<UIInputField>()!;
+        return (field.Placeholder!, field.TextComponent!);
+    }
+
+    private static GameObject Slot(GameObject stack, string name, WelcomeMenuAnimator welcome)
+    {
+        var slot = Ui.Element(stack, name);
+        slot.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(0, welcome.inputFieldHeight));
+        return slot;
+    }
+
+    private static GameObject Grown(GameObject element, WelcomeMenuAnimator welcome)
+    {
+        element.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(welcome.inputFieldWidth, welcome.inputFieldHeight));
+        return element;
+    }
+}
