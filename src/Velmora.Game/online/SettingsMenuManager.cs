@@ -143,8 +143,9 @@ public sealed class SettingsMenuManager : Behaviour
     /// <summary>Registers from the profile: a new account that starts the player afresh on this device.</summary>
     public void Register_Click()
     {
-        var username = inputUserNameTxt?.Value ?? "";
-        var carName = inputCarNameTxt?.Value ?? "";
+        // The shown texts end in the field's trailing character, which the checks take off.
+        var username = inputUserNameTxt?.ShownText ?? "";
+        var carName = inputCarNameTxt?.ShownText ?? "";
         var password = inputPasswordInput?.Value ?? "";
         ScreenStack.Hide(inputSomethingWrongCanvas);
         // Every check runs, so the message left on screen is the last failing one's. The name is checked
