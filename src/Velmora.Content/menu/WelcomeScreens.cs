@@ -83,10 +83,9 @@ public static class WelcomeScreens
         welcome.checkBtn = check;
         user.registerBtn = check.GetComponent<UIButton>();
         user.registerBtnImage = check.GetComponent<UIImage>();
-        user.approvedColor = Palette.Primary;
-        user.loadingColor = Palette.Loading;
-        user.canceldColor = Palette.Bad;
-        user.inputFieldDisableColor = Palette.Secondary;
+        // In the colour of its approved state, which it returns to after a message is closed.
+        user.registerBtnImage!.Color = Palette.Good;
+        user.inputFieldDisableColor = Palette.MutedText;
         // Enter in the password box registers, as a desktop form does.
         password.GetComponent<UIInputField>()!.SubmitButton = check.GetComponent<UIButton>();
     }
