@@ -134,9 +134,10 @@ public static class SettingsScreens
     {
         var screen = Kit.Screen(canvas, "SettingsChangeNameCanvas");
         var panel = Kit.CentrePanel(screen, "Form", FormWidth);
-        user.changeNameMenu = panel.GetComponent<UIImage>();
         Kit.Title(panel, "Title", "Change name");
         settings.changeUsernameInputField = user.changeUsernameInputField = user.changeInputUsernameTxt = Field(panel, "ChangeUsernameInput", "User name");
+        // The name's box greys out, as the welcome form's boxes do, while renaming cannot be done.
+        user.changeNameMenu = settings.changeUsernameInputField.GameObject.GetComponent<UIImage>();
         settings.changeCarNameInputField = user.changeCarNameInputField = user.changeInputCarNameTxt = Field(panel, "ChangeCarNameInput", "Car name");
         user.changeInputSomethingWrongCanvas = ErrorBox(panel, "changeInputSomethingWrongCanvas", "changeInputErrorMessageTxt",
             user.HideChangeUserErrorMessage_Click, out user.changeInputErrorMessageTxt);
