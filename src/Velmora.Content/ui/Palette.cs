@@ -27,9 +27,9 @@ public static class Palette
     public static readonly Color SuperRare = new(1f, 0.66f, 0.12f);
 
     public static readonly Color FirstPlace = new(1f, 0.82f, 0.2f);
-    public static readonly Color SecondPlace = new(0.78f, 0.81f, 0.86f);
+    public static readonly Color SecondPlace = new(0.78f, 0.86f, 1f);
     public static readonly Color ThirdPlace = new(0.82f, 0.52f, 0.27f);
-    public static readonly Color RestPlace = new(0.86f, 0.88f, 0.91f);
+    public static readonly Color RestPlace = new(0.7f, 0.73f, 0.78f);
 
     /// <summary>Gives a colour manager the palette's values.</summary>
     public static ColorManager Fill(ColorManager colors)
