@@ -30,31 +30,32 @@ public abstract class AccountTests : IAsyncLifetime
     /// <summary>The game on a device of its own, past its first start and signed out, at the main menu.</summary>
     private sealed class Device : IDisposable
     {
-        public Device()
+        /// <param name="firstStart">A fresh data folder left at the game's very first start instead.</param>
+        public Device(bool firstStart = false)
         {
             var store = LocalStore.InMemory();
-            store.SetString(GameManager.StartupMarkerKey, "yes");
-            store.SetInt(MenuManager.WelcomeOnceKey, 1);
+            if (!firstStart)
+            {
+                store.SetString(GameManager.StartupMarkerKey, "yes");
+                store.SetInt(MenuManager.WelcomeOnceKey, 1);
+            }
             Host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()), store);
-            Host.LoadScene(GameScenes.FirstScene);
+            if (firstStart) return;
+            Launch();
             Assert.True(Host.RunUntil(() => LaunchRoute.MainMenuReached(Host.Runtime), 120), "the main menu did not open");
-            User = Host.Runtime.FindObjectOfType<UserManager>()!;
-            User.inputUserNameTxt ??= Field();
-            User.inputCarNameTxt ??= Field();
-            User.inputPasswordInput ??= Field();
-            User.signInUsernameInputField ??= Field();
-            User.signInPasswordInputField ??= Field();
-            User.changeInputUsernameTxt ??= Field();
-            User.changeInputCarNameTxt ??= Field();
-            User.somethingWrongSignInTxt ??= Host.Runtime.CreateObject("sign-in message").AddComponent<UIText>();
         }
 
         public HeadlessHost Host { get; }
-        public UserManager User { get; }
+        public UserManager User => Host.Runtime.FindObjectOfType<UserManager>()!;
         public GameManager Game => GameManager.Instance!;
         public ILocalStore Store => Host.Runtime.Store;
+        public bool Launched { get; private set; }
 
-        private UIInputField Field() => Host.Runtime.CreateObject("input").AddComponent<UIInputField>();
+        public void Launch()
+        {
+            Launched = true;
+            Host.LoadScene(GameScenes.FirstScene);
+        }
 
         public void Until(Func<bool> done, string what) => Assert.True(Host.RunUntil(done, 60), what);
 
@@ -144,6 +145,104 @@ public abstract class AccountTests : IAsyncLifetime
         var autocrossBack = g.PersonalBests[DynamicEventName.QuickAutocross];
         Assert.Equal((700_000_000L, 2, 3), (autocrossBack.Time.Ticks, autocrossBack.TrackLeaves, autocrossBack.CarName));
         Assert.Equal("700000000", fresh.Store.GetString(autocrossBack.TimeKey));
+    }
+
+    /// <summary>Plays scripted-player steps on the device from where its game is; fails with the run's report.</summary>
+    private static void Play(Device device, string script)
+    {
+        var parsed = ScriptParser.Parse(script);
+        Assert.True(parsed.IsValid, string.Join("\n", parsed.Errors.Select(e => $"{e.Line}: {e.Message}")));
+        var report = new System.Text.StringBuilder();
+        var runner = ScriptRunner.Create(device.Host.Runtime, parsed.Lines, new ScriptServices(), step => report.AppendLine(step.ToJson()));
+        if (!device.Launched) device.Launch();
+        Assert.True(device.Host.RunUntil(() => runner.Finished, 600), $"the script did not end:\n{report}");
+        Assert.True(runner.ExitCode == 0, $"the script failed:\n{report}");
+    }
+
+    private static void ToMainMenu(Device device) =>
+        device.Until(() => LaunchRoute.MainMenuReached(device.Host.Runtime), "the main menu did not open");
+
+    private static string OwnedItems() =>
+        string.Join(", ", AllItemManager.Instance!.AllItems.Where(i => i.Owned).Select(i => $"{i.Name} x{i.ItemCount}"));
+
+    private const string FirstStartToRegistration = """
+        until SkipStartGameAnimation_Click 5
+        press SkipStartGameAnimation_Click
+        until registerCanvas 12
+        wait 3
+        """;
+
+    [Fact]
+    public void Through_the_menu_a_registered_player_s_race_synchronised_comes_back_on_a_fresh_data_folder()
+    {
+        int money, xp;
+        string owned;
+        long bestTicks;
+        using (var first = new Device(firstStart: true))
+        {
+            Play(first, FirstStartToRegistration + "\n" + """
+                type addUsernameInput anna
+                type addCarNameInput Blue Comet
+                type addPasswordInput secret1
+                press UserManager.RegisterUser_Click
+                until rewardCanvas 10
+                """);
+            ToMainMenu(first);
+            Play(first, """
+                press Play_Click
+                press QuickPlay_Click
+                press QuickAcceleration_Click
+                press QuickPlayMenuManager.ChooseCar_Click
+                until ChooseCarMenuManager.ChooseCar_Click 5
+                press ChooseCarMenuManager.ChooseCar_Click
+                until RaceCanvasManager.skipAnimationCanvas 10
+                drive
+                press RaceCanvasManager.BackToMenu_Click
+                """);
+            ToMainMenu(first);
+            Play(first, """
+                press Settings_Click
+                press SettingsToProfile_Click
+                press SyncData_Click
+                wait 2
+                expect-text syncProgressTxt Synchronised.
+                """);
+            (money, xp) = (first.Game.Money, first.Game.XP);
+            owned = OwnedItems();
+            bestTicks = first.Game.PersonalBests[DynamicEventName.QuickAcceleration].Time.Ticks;
+            Assert.True(bestTicks > 0);
+            Play(first, """
+                press SignOut_Click
+                expect-text profileSignedInTxt "Signed out"
+                """);
+            Assert.Equal(UserManager.DefaultUsername, first.Game.Username);
+        }
+
+        using var fresh = new Device(firstStart: true);
+        Play(fresh, FirstStartToRegistration + "\n" + """
+            press WelcomeMenuAnimator.SignIn_Click
+            type signInUsernameInputField anna
+            type signInPasswordInputField secret1
+            press UserManager.SignIn_Click
+            """);
+        // Before the day's check-in reward of this device adds its own experience.
+        fresh.Until(() => fresh.Game.PersonalBests[DynamicEventName.QuickAcceleration].Exists, "the races were not imported");
+        Assert.Equal(("anna", "Blue Comet", money, xp), (fresh.Game.Username, fresh.Game.CarName, fresh.Game.Money, fresh.Game.XP));
+        // A new account's first car is told to the service as owned but not marked so on the device that registered.
+        Assert.Equal("VLM07 x1, " + owned, OwnedItems());
+        Assert.Equal(bestTicks, fresh.Game.PersonalBests[DynamicEventName.QuickAcceleration].Time.Ticks);
+        ToMainMenu(fresh);
+
+        Play(fresh, """
+            press Settings_Click
+            press SettingsToProfile_Click
+            press SettingsChangeName_Click
+            type changeInputUsernameTxt annamária
+            press UserManager.ChangeName_Click
+            until SettingsProfileCanvas 5
+            expect-store username annamária
+            """);
+        Assert.Contains("annamária", _client.Names().Split(';'));
     }
 
     [Fact]
