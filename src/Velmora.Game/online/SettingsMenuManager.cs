@@ -9,6 +9,8 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class SettingsMenuManager : Behaviour
 {
+    // The two links' addresses are settings: settings.json in the data folder, or VELMORA_LINKS_DEVELOPERPAGE
+    // and VELMORA_LINKS_TEAMSITE, replace these defaults.
     public const string DeveloperPageSetting = "links.developerPage";
     public const string TeamSiteSetting = "links.teamSite";
     public const string DefaultDeveloperPage = "https://github.com/velmora-racing";
