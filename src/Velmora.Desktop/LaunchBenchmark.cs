@@ -7,8 +7,9 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// How long a player waits at launch, in one run: from the process start to the first frames of an
-/// empty window, then from loading the first scene to a main menu that takes clicks, the opening flight
-/// skipped as soon as it can be.
+/// empty window, then from loading the first scene to a main menu that takes clicks (on a very first
+/// start, to the welcome's registration panel, which comes first), the opening flight skipped as soon as
+/// it can be.
 /// </summary>
 internal sealed class LaunchBenchmark(string firstScene)
 {
@@ -36,7 +37,7 @@ internal sealed class LaunchBenchmark(string firstScene)
         }
         if (!_sinceLoad.IsRunning) return;
         foreach (var button in Clickable(runtime, "SkipStartGameAnimation_Click")) button.PerformClick();
-        if (Clickable(runtime, "Play_Click").Any()) _interactiveAfter = _sinceLoad.Elapsed.TotalSeconds;
+        if (Clickable(runtime, "Play_Click").Any() || Clickable(runtime, "ContinueOffline_Click").Any()) _interactiveAfter = _sinceLoad.Elapsed.TotalSeconds;
     }
 
     public string Report()
