@@ -225,8 +225,8 @@ public static class SettingsScreens
         ("With an account the game service stores your user name, your car's name, your money, level and experience, the items you own, "
             + "your story progress and your best time in each event, so you can sign in on another device and appear on the leaderboards.", 88),
         ("Your password never leaves this device. The game turns it into a salted hash here and sends only that; signing in fetches the "
-            + "hash and checks your password on the device. Nobody, the service included, can read your password back.", 88),
-        ("Signing out wipes the account's progress from this device; the service keeps it until you sign in again.", 44),
+            + "hash and checks your password on the device. The service keeps that hash, never the password itself.", 88),
+        ("Signing out wipes the account's progress from this device; it stays with the service for your next sign-in.", 44),
     ];
 
     private static readonly (string, float)[] RulesTexts =
