@@ -6,12 +6,13 @@ namespace Velmora.Content;
 
 /// <summary>
 /// The very first start, inside the menu's welcome screen: the five welcome lines, then the registration
-/// panel with its form on the left and the ways round it (sign in, go on offline) on the right.
+/// panel with its form and, below it, the ways round it (sign in, go on offline).
 /// Everything that grows in sits in a slot of its full height, so the panel keeps its shape while it grows.
 /// </summary>
 public static class WelcomeScreens
 {
     private const float ColumnWidth = 480f;
+    private const float TitleHeight = 36f;
 
     public static void Build(MenuManager menu, WelcomeMenuAnimator welcome, UserManager user, SettingsMenuManager settings)
     {
@@ -21,9 +22,13 @@ public static class WelcomeScreens
         welcome.registerCanvas = settings.welcomeRegisterCanvas = register;
         welcome.settingsMenuManager = settings;
         var panel = Kit.CentrePanel(register, "RegisterPanel", 2 * ColumnWidth + 3 * Kit.Inset);
-        var columns = Kit.Row(panel, "Columns", 420, TextAnchor.TopCenter);
-        BuildForm(Column(columns, "Form"), welcome, user);
-        BuildWaysRound(Column(columns, "WaysRound"), welcome);
+        BuildForm(panel, welcome, user);
+        // Below the form, so Tab runs through the form's boxes and its button before it reaches these.
+        var waysRound = Kit.Row(panel, "WaysRound", TitleHeight + Kit.Gap + welcome.inputFieldHeight, TextAnchor.TopCenter);
+        BuildWayRound(Column(waysRound, "logInColumn"), welcome, "logInTitleTxt", "Already racing with an account?", "logInObject", "Sign in", welcome.SignIn_Click,
+            out welcome.logInTitleTxt, out welcome.logInObject);
+        BuildWayRound(Column(waysRound, "offlineColumn"), welcome, "offlineTitleTxt", "Just want to drive?", "offlineObject", "Continue offline", welcome.ContinueOffline_Click,
+            out welcome.offlineTitleTxt, out welcome.offlineObject);
         BuildErrorPanel(host, user);
         welcome.welcomeCanvas!.SetActive(false);
         register.SetActive(false);
@@ -55,10 +60,11 @@ public static class WelcomeScreens
     private static void BuildForm(GameObject form, WelcomeMenuAnimator welcome, UserManager user)
     {
         welcome.registrationTitleTxt = Kit.Title(form, "registrationTitleTxt", "Create your account");
+        welcome.registrationTitleTxt.Alignment = TextAnchor.MiddleCenter;
         welcome.passwordTippTxt = Kit.Label(form, "passwordTippTxt",
-            "Your password stays on this device; only a salted hash of it is sent.", TypeScale.Small, Palette.MutedText, height: 52);
+            "Your password stays on this device; only a salted hash of it is sent.", TypeScale.Small, Palette.MutedText, TextAnchor.MiddleCenter, height: 30);
         welcome.ifYouBecomeOnlineTxt = Kit.Label(form, "ifYouBecomeOnlineTxt",
-            "Offline for now: name your car, and register from the profile once you are online.", TypeScale.Small, Palette.Loading, height: 52);
+            "Offline for now: name your car, and register from the profile once you are online.", TypeScale.Small, Palette.Loading, TextAnchor.MiddleCenter, height: 30);
 
         var userName = Box(form, welcome, "addUsernameInput", "User name", password: false);
         var carName = Box(form, welcome, "addCarNameInput", "Car name", password: false);
@@ -90,15 +96,11 @@ public static class WelcomeScreens
         password.GetComponent<UIInputField>()!.SubmitButton = check.GetComponent<UIButton>();
     }
 
-    private static void BuildWaysRound(GameObject column, WelcomeMenuAnimator welcome)
+    private static void BuildWayRound(GameObject column, WelcomeMenuAnimator welcome, string titleName, string title, string buttonName, string label, Action handler,
+        out UIText? titleText, out GameObject? button)
     {
-        welcome.logInTitleTxt = Kit.Label(column, "logInTitleTxt", "Already racing with an account?", TypeScale.Heading, Palette.Text, height: 44);
-        var logIn = Slot(column, "logInSlot", welcome);
-        welcome.logInObject = Grown(Kit.Button(logIn, "logInObject", "Sign in", welcome.SignIn_Click, ButtonStyle.Secondary), welcome);
-        Kit.Spacer(column, 24);
-        welcome.offlineTitleTxt = Kit.Label(column, "offlineTitleTxt", "Just want to drive?", TypeScale.Heading, Palette.Text, height: 44);
-        var offline = Slot(column, "offlineSlot", welcome);
-        welcome.offlineObject = Grown(Kit.Button(offline, "offlineObject", "Continue offline", welcome.ContinueOffline_Click, ButtonStyle.Secondary), welcome);
+        titleText = Kit.Label(column, titleName, title, TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, height: TitleHeight);
+        button = Grown(Kit.Button(Slot(column, buttonName + "Slot", welcome), buttonName, label, handler, ButtonStyle.Secondary), welcome);
     }
 
     private static void BuildErrorPanel(GameObject host, UserManager user)

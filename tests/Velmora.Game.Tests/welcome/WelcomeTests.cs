@@ -147,6 +147,30 @@ public sealed class WelcomeTests
         Assert.Contains(AllItemManager.Instance!.AllItems, item => item.Owned);
     }
 
+    [Fact]
+    public void Tab_runs_through_the_three_boxes_and_the_register_button_before_the_ways_round_and_shift_tab_goes_back()
+    {
+        using var rig = MenuRig.Launch(web: new FakeService());
+        SkipToWelcome(rig);
+        rig.Play("""
+            until ContinueOffline_Click 12
+            wait 2
+            type addUsernameInput Sanna
+            """);
+        var welcome = rig.Find<WelcomeMenuAnimator>();
+        var ui = UiSystem.Of(rig.Runtime);
+        var order = new List<GameObject?>();
+        for (var i = 0; i < 5; i++)
+        {
+            ui.Next();
+            order.Add(ui.Focused?.GameObject);
+        }
+        Assert.Equal([welcome.addCarNameInput, welcome.addPasswordInput, welcome.checkBtn, welcome.logInObject, welcome.offlineObject], order);
+        ui.Previous();
+        ui.Previous();
+        Assert.Equal(welcome.checkBtn, ui.Focused?.GameObject);
+    }
+
     private static Vector2 SizeOf(GameObject? element) => element!.GetComponent<RectTransform>()!.Size;
 
     /// <summary>A service with two players that takes every registration.</summary>
