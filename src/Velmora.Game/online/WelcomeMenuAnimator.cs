@@ -66,8 +66,6 @@ public sealed class WelcomeMenuAnimator : Behaviour
 
     private UIText?[] WelcomeTexts => [welcomeHelloTxt, welcomeWelcomeToTxt, welcomeVelmoraRacingTeamsTxt, welcomeRacingTxt, welcomeGameTxt];
 
-    private GameObject?[] Boxes => [addUsernameInput, addCarNameInput, addPasswordInput];
-
     public void StartWelcomeAnimation()
     {
         // Active but not shown yet, so their elements can be set up before they appear.
