@@ -18,9 +18,16 @@ public sealed class SyncProgress(int total)
         if (state != DatabaseStates.AllGood) _failed.Add(what);
     }
 
+    /// <summary>The failures named on the profile's one line; the rest are counted.</summary>
+    public const int NamedFailures = 2;
+
     /// <summary>"Synchronising… 4/31", then "Synchronised." or what did not get through.</summary>
     public string Text => !IsDone
         ? string.Format(CultureInfo.InvariantCulture, "Synchronising… {0}/{1}", Finished, Total)
         : _failed.Count == 0 ? "Synchronised."
-        : string.Format(CultureInfo.InvariantCulture, "Synchronised, but {0} of {1} failed: {2}", _failed.Count, Total, string.Join(", ", _failed));
+        : string.Format(CultureInfo.InvariantCulture, "{0} of {1} failed: {2}", _failed.Count, Total, FailedNames);
+
+    private string FailedNames => _failed.Count <= NamedFailures
+        ? string.Join(", ", _failed)
+        : string.Join(", ", _failed.Take(NamedFailures)) + string.Format(CultureInfo.InvariantCulture, " and {0} more", _failed.Count - NamedFailures);
 }

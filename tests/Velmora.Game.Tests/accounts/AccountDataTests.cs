@@ -109,6 +109,15 @@ public sealed class AccountDataTests
         Assert.Equal("Synchronising… 2/3", sync.Text);
         sync.Report("QuickSkidpad", DatabaseStates.DatabaseError);
         Assert.True(sync.IsDone);
-        Assert.Equal("Synchronised, but 2 of 3 failed: Loot, QuickSkidpad", sync.Text);
+        Assert.Equal("2 of 3 failed: Loot, QuickSkidpad", sync.Text);
+    }
+
+    [Fact]
+    public void Past_two_failures_the_rest_are_counted_so_the_line_stays_short()
+    {
+        var sync = new SyncProgress(5);
+        foreach (var what in new[] { "level", "money", "Loot", "QuickSkidpad" }) sync.Report(what, DatabaseStates.NetworkError);
+        sync.Report("stories", DatabaseStates.AllGood);
+        Assert.Equal("4 of 5 failed: level, money and 2 more", sync.Text);
     }
 }
