@@ -143,6 +143,9 @@ public sealed class GameRuntime
         foreach (var root in _objects.Where(o => o.Transform.Parent is null && !o.SurvivesSceneLoads).ToList())
             Destroy(root);
         CurrentScene = name;
+        // A scene's fixed steps start in step with its first frame, whatever the scene before left over,
+        // so a race runs the same however long the menu before it took.
+        _accumulator = 0;
         _buildingScene = true;
         try
         {
