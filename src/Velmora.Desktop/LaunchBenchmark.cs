@@ -16,6 +16,9 @@ internal sealed class LaunchBenchmark(string firstScene)
     private const int EmptyFrames = 3;
     private const double GiveUpSeconds = 60;
 
+    /// <summary>What a player can first click at launch: the main menu, the welcome, or a reward or the day's check-in over the menu.</summary>
+    private static readonly string[] FirstScreens = ["Play_Click", "ContinueOffline_Click", "CollectReward_Click", "CollectDailyReward_Click"];
+
     private readonly Stopwatch _sinceLoad = new();
     private int _frame;
     private double _emptyWindowAt;
@@ -37,14 +40,14 @@ internal sealed class LaunchBenchmark(string firstScene)
         }
         if (!_sinceLoad.IsRunning) return;
         foreach (var button in Clickable(runtime, "SkipStartGameAnimation_Click")) button.PerformClick();
-        if (Clickable(runtime, "Play_Click").Any() || Clickable(runtime, "ContinueOffline_Click").Any()) _interactiveAfter = _sinceLoad.Elapsed.TotalSeconds;
+        if (FirstScreens.Any(handler => Clickable(runtime, handler).Any())) _interactiveAfter = _sinceLoad.Elapsed.TotalSeconds;
     }
 
     public string Report()
     {
         var inv = CultureInfo.InvariantCulture;
         var menu = _interactiveAfter is { } after ? string.Format(inv, "{0:0} ms", after * 1000) : $"not reached within {GiveUpSeconds} s";
-        return string.Format(inv, "launch: empty window shown {0:0} ms after the process started; main menu ready for clicks {1} after the first scene began to load ({2:0} ms in all)\n",
+        return string.Format(inv, "launch: empty window shown {0:0} ms after the process started; first screen ready for clicks {1} after the first scene began to load ({2:0} ms in all)\n",
             _emptyWindowAt * 1000, menu, (_emptyWindowAt + (_interactiveAfter ?? double.NaN)) * 1000);
     }
 
