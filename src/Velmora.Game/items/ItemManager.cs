@@ -308,6 +308,7 @@ public sealed class ItemManager : Behaviour
         game.SaveMoney();
         BuyItem(item);
         menuManager?.ShowMoney(game.Money);
+        userManager?.UpdateProfileOwnedItemsTxt();
         return true;
     }
 
@@ -321,6 +322,7 @@ public sealed class ItemManager : Behaviour
         game.SaveMoney();
         SellItem(item);
         menuManager?.ShowMoney(game.Money);
+        userManager?.UpdateProfileOwnedItemsTxt();
         return true;
     }
 
