@@ -201,19 +201,7 @@ public sealed class SettingsMenuManager : Behaviour
         store.DeleteAll();
         store.SetInt(MenuManager.WelcomeOnceKey, 1);
         store.SetString(GameManager.StartupMarkerKey, "yes");
-        game.SignedIn = true;
-        game.Username = username;
-        game.CarName = carName;
-        game.Money = UserManager.StartMoney;
-        game.Level = 1;
-        game.XP = 0;
-        store.SetInt(MenuManager.SignedInKey, 1);
-        store.SetString(GameManager.UsernameKey, username);
-        store.SetString(GameManager.CarNameKey, carName);
-        store.SetInt(GameManager.MoneyKey, game.Money);
-        store.SetInt(GameManager.LevelKey, game.Level);
-        store.SetInt(GameManager.XPKey, game.XP);
-        store.Save();
+        userManager?.SignInNewAccount(username, carName);
         itemManager?.AddStartingItems();
         menuManager?.StartGame();
         if (StoryManager.Instance is { } stories)

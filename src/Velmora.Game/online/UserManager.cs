@@ -188,21 +188,8 @@ public sealed class UserManager : Behaviour
         switch (state)
         {
             case DatabaseStates.AllGood:
-                game.SignedIn = true;
                 ColourRegisterButton(approvedColor);
-                game.Username = username;
-                game.CarName = carName;
-                game.Money = StartMoney;
-                game.Level = 1;
-                game.XP = 0;
-                var store = Runtime.Store;
-                store.SetInt(MenuManager.SignedInKey, 1);
-                store.SetString(GameManager.UsernameKey, username);
-                store.SetString(GameManager.CarNameKey, carName);
-                store.SetInt(GameManager.MoneyKey, game.Money);
-                store.SetInt(GameManager.LevelKey, game.Level);
-                store.SetInt(GameManager.XPKey, game.XP);
-                store.Save();
+                SignInNewAccount(username, carName);
                 RegisterFadeOut_Play?.Invoke();
                 break;
             case DatabaseStates.DatabaseError:
@@ -552,6 +539,26 @@ public sealed class UserManager : Behaviour
         Runtime.Store.SetInt(GameManager.XPKey, game.XP);
         Runtime.Store.Save();
         StartCoroutine(Database.UpdateLevel(CurrentUsername, game.Level, game.XP, _ => { }));
+    }
+
+    /// <summary>A newly registered account, signed in on this device: its name, car name, starting money, level 1 and no experience, stored and flushed.</summary>
+    public void SignInNewAccount(string username, string carName)
+    {
+        if (GameManager.Instance is not { } game) return;
+        game.SignedIn = true;
+        game.Username = username;
+        game.CarName = carName;
+        game.Money = StartMoney;
+        game.Level = 1;
+        game.XP = 0;
+        var store = Runtime.Store;
+        store.SetInt(MenuManager.SignedInKey, 1);
+        store.SetString(GameManager.UsernameKey, username);
+        store.SetString(GameManager.CarNameKey, carName);
+        store.SetInt(GameManager.MoneyKey, game.Money);
+        store.SetInt(GameManager.LevelKey, game.Level);
+        store.SetInt(GameManager.XPKey, game.XP);
+        store.Save();
     }
 
     /// <summary>The guest: default name, car name and money, level 1 and no experience in the store.</summary>
