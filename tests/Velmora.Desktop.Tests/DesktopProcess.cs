@@ -155,6 +155,15 @@ internal static class DesktopProcess
             if (process.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {errors}");
         }
 
+        /// <summary>Runs xdotool against the window, then waits until the input check scene has logged the line.</summary>
+        public void ExpectLogged(string log, string line, string xdotool, params string[] xdotoolArgs)
+        {
+            RunOnDisplay(xdotool, xdotoolArgs);
+            var logged = InputCheckScene.LogPrefix + line;
+            Assert.True(WaitUntil(() => ReadShared(log).Contains(logged, StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
+                $"no '{logged}' after xdotool {string.Join(' ', xdotoolArgs)}\n{ReadShared(log)}");
+        }
+
         public void Dispose()
         {
             try

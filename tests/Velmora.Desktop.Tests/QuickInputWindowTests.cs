@@ -20,13 +20,7 @@ public class QuickInputWindowTests
         // Until the window is mapped, X delivers its clicks nowhere.
         game.RunOnDisplay(xdotool, "search", "--sync", "--onlyvisible", "--name", "Velmora Racing");
 
-        void Expect(string line, params string[] xdotoolArgs)
-        {
-            game.RunOnDisplay(xdotool, xdotoolArgs);
-            var logged = InputCheckScene.LogPrefix + line;
-            Assert.True(DesktopProcess.WaitUntil(() => DesktopProcess.ReadShared(log).Contains(logged, StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
-                $"no '{logged}' after xdotool {string.Join(' ', xdotoolArgs)}\n{DesktopProcess.ReadShared(log)}");
-        }
+        void Expect(string line, params string[] xdotoolArgs) => game.ExpectLogged(log, line, xdotool, xdotoolArgs);
 
         var button = InputCheckScene.CountButton.Center;
         var first = InputCheckScene.FirstField.Center;

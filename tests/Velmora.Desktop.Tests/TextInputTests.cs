@@ -23,13 +23,7 @@ public class TextInputTests
         // A Swedish keyboard: Å, Ä and Ö are keys of their own, as on a Swedish player's desk.
         game.RunOnDisplay(setxkbmap, "se");
 
-        void Expect(string line, params string[] xdotoolArgs)
-        {
-            game.RunOnDisplay(xdotool, xdotoolArgs);
-            var logged = InputCheckScene.LogPrefix + line;
-            Assert.True(DesktopProcess.WaitUntil(() => DesktopProcess.ReadShared(log).Contains(logged, StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
-                $"no '{logged}' after xdotool {string.Join(' ', xdotoolArgs)}\n{DesktopProcess.ReadShared(log)}");
-        }
+        void Expect(string line, params string[] xdotoolArgs) => game.ExpectLogged(log, line, xdotool, xdotoolArgs);
 
         var first = InputCheckScene.FirstField.Center;
         var second = InputCheckScene.SecondField.Center;
