@@ -62,7 +62,8 @@ public sealed class EngineSoundManager : Behaviour
     public void StopEngine()
     {
         canStartEngine = false;
-        Play(stopping);
+        // Switched off, the engine is silent to the end: no stop sound either.
+        if (GameManager.Instance is { SoundOn: true }) Play(stopping);
         if (_source is not null) _source.Loop = false;
     }
 

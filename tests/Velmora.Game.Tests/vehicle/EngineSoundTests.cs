@@ -61,13 +61,15 @@ public sealed class EngineSoundTests
     }
 
     [Fact]
-    public void With_sound_off_nothing_plays()
+    public void With_sound_off_nothing_plays_not_even_the_stop_at_the_end()
     {
         var (rig, sound, source) = Car(soundOn: false);
         using var _ = rig;
         rig.Host.Step(80);
         sound.SkipStartingEngine = true;
         rig.Host.Step(5);
+        sound.StopEngine();
+        rig.Host.Step();
         Assert.Null(source.Clip);
         Assert.False(source.IsPlaying);
     }
