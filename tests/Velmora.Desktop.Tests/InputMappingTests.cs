@@ -5,60 +5,8 @@ using Xunit;
 
 namespace Velmora.Desktop.Tests;
 
-public class KeyboardTiltTests
+public class StickDeadZoneTests
 {
-    private const float Frame = 1f / 60f;
-
-    private static int FramesUntil(KeyboardTilt tilt, bool left, bool right, Func<float, bool> done)
-    {
-        for (var frames = 1; frames < 10_000; frames++)
-            if (done(tilt.Step(left, right, Frame))) return frames;
-        throw new InvalidOperationException("never got there");
-    }
-
-    [Fact]
-    public void Holding_a_key_leans_at_the_turn_rate_up_to_full_tilt_and_no_further()
-    {
-        var tilt = new KeyboardTilt { TurnRate = 2.5f, ReturnRate = 6f };
-        Assert.Equal(2.5f * Frame, tilt.Step(false, true, Frame), 5);
-        var frames = 1 + FramesUntil(tilt, false, true, v => v >= 1f);
-        Assert.InRange(frames, 23, 25); // 0.4 s
-        for (var i = 0; i < 30; i++) tilt.Step(false, true, Frame);
-        Assert.Equal(1f, tilt.Value);
-        for (var i = 0; i < 200; i++) tilt.Step(true, false, Frame);
-        Assert.Equal(-1f, tilt.Value);
-    }
-
-    [Fact]
-    public void Releasing_returns_to_the_centre_faster_than_it_leaned()
-    {
-        var tilt = new KeyboardTilt { TurnRate = 2.5f, ReturnRate = 6f };
-        var leanFrames = FramesUntil(tilt, true, false, v => v <= -1f);
-        var returnFrames = FramesUntil(tilt, false, false, v => v == 0f);
-        Assert.True(returnFrames * 2 < leanFrames, $"back in {returnFrames} frames, leaned in {leanFrames}");
-        Assert.Equal(0f, tilt.Step(false, false, Frame));
-    }
-
-    [Fact]
-    public void The_opposite_key_crosses_the_centre_at_the_return_rate_then_leans_at_the_turn_rate()
-    {
-        var tilt = new KeyboardTilt { TurnRate = 2f, ReturnRate = 8f };
-        for (var i = 0; i < 60; i++) tilt.Step(false, true, Frame);
-        Assert.Equal(1f, tilt.Value);
-        // 1/8 s back to the centre, then 3/8 s at rate 2 reaches −0.75.
-        var v = tilt.Step(true, false, 0.5f);
-        Assert.Equal(-0.75f, v, 4);
-    }
-
-    [Fact]
-    public void Both_keys_together_centre_the_tilt()
-    {
-        var tilt = new KeyboardTilt();
-        for (var i = 0; i < 10; i++) tilt.Step(true, false, Frame);
-        FramesUntil(tilt, true, true, x => x == 0f);
-        Assert.Equal(0f, tilt.Step(true, true, Frame));
-    }
-
     [Theory]
     [InlineData(0.1f, 0f)]
     [InlineData(-0.15f, 0f)]

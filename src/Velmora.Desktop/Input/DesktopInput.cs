@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Velmora.Engine;
+using Velmora.Game;
 using Key = Microsoft.Xna.Framework.Input.Keys;
 using Touch = Velmora.Engine.Touch;
 using Vector2 = System.Numerics.Vector2;
@@ -10,7 +11,7 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Keyboard, mouse and gamepad as the game's touch screen, tilt, pedals and axes: the mouse is a
-/// finger; Left/Right or A/D lean the tilt, the left stick sets it; Up/W and the right trigger hold the
+/// finger; Left/Right or A/D steer through the car's keyboard steering, the left stick sets the tilt; Up/W and the right trigger hold the
 /// accelerator, Down/S and the left trigger the brake; Space or the A button feed "Drift"; Esc or the
 /// B button are "Cancel". In menus the arrows, Tab, the D-pad and the left stick move the focus, and
 /// Enter or the A button press what has it. Keys and clicks are taken as the window reports them, so a
@@ -26,7 +27,6 @@ public sealed class DesktopInput : IDisposable
     private static readonly (Key Key, NavigationDirection Direction)[] ArrowKeys =
         [(Key.Up, NavigationDirection.Up), (Key.Down, NavigationDirection.Down), (Key.Left, NavigationDirection.Left), (Key.Right, NavigationDirection.Right)];
 
-    private readonly KeyboardTilt _tilt = new();
     private readonly MouseTouch _mouse = new();
     private readonly List<Touch> _touches = new(1);
     private readonly HeldDirectionRepeat _padSteps = new();
@@ -71,21 +71,17 @@ public sealed class DesktopInput : IDisposable
         _pointerMoved = _lastPointer is { } last && Vector2.DistanceSquared(last, position) > 4f || _touches.Count > 0;
         _lastPointer = position;
 
-        var left = Keys.IsDown(Key.Left) || Keys.IsDown(Key.A);
-        var right = Keys.IsDown(Key.Right) || Keys.IsDown(Key.D);
-        var keyTilt = _tilt.Step(left, right, seconds);
-        var stick = padOn ? StickDeadZone.Apply(_pad.ThumbSticks.Left.X) : 0f;
-        var tilt = stick != 0f ? stick : keyTilt;
-        if (!held) input.Acceleration = new Vector3(tilt, 0f, -MathF.Sqrt(Math.Max(0f, 1f - tilt * tilt)));
-
-        var accelerate = Keys.IsDown(Key.Up) || Keys.IsDown(Key.W)
-            || (padOn && _pad.Triggers.Right > TriggerThreshold);
-        var brake = Keys.IsDown(Key.Down) || Keys.IsDown(Key.S)
-            || (padOn && _pad.Triggers.Left > TriggerThreshold);
+        // The stick tilts; the keys (and the triggers, which are only pressed or not) go through the car's keyboard steering.
+        var tilt = padOn ? StickDeadZone.Apply(_pad.ThumbSticks.Left.X) : 0f;
+        var keys = new DrivingKeys(
+            Accelerate: Keys.IsDown(Key.Up) || Keys.IsDown(Key.W) || (padOn && _pad.Triggers.Right > TriggerThreshold),
+            Brake: Keys.IsDown(Key.Down) || Keys.IsDown(Key.S) || (padOn && _pad.Triggers.Left > TriggerThreshold),
+            Left: Keys.IsDown(Key.Left) || Keys.IsDown(Key.A),
+            Right: Keys.IsDown(Key.Right) || Keys.IsDown(Key.D));
         if (!held)
         {
-            input.SetPedalHeld(PedalRole.Accelerator, accelerate);
-            input.SetPedalHeld(PedalRole.Brake, brake);
+            input.Acceleration = new Vector3(tilt, 0f, -MathF.Sqrt(Math.Max(0f, 1f - tilt * tilt)));
+            keys.HoldOn(input);
         }
 
         var drift = Keys.IsDown(Key.Space) || (padOn && _pad.IsButtonDown(Buttons.A));

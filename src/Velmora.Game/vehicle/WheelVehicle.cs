@@ -53,6 +53,10 @@ public sealed class WheelVehicle : Behaviour
     private int m_GearNum;
     private float m_GearFactor;
     private AllItemManager? allItemManager;
+    private readonly KeyboardSteering keyboardSteering = new();
+
+    /// <summary>The steering keys' lean, a share of the full lock; 0 while the tilt steers.</summary>
+    public float KeyboardSteeringValue => keyboardSteering.Value;
 
     public float Revs { get; private set; }
     public float AccelInput { get; private set; }
@@ -173,7 +177,7 @@ public sealed class WheelVehicle : Behaviour
 
         if (!string.IsNullOrEmpty(throttleInput)) ReadPedals();
 
-        steering = steerAngle * Math.Clamp(Runtime.Input.Acceleration.X, -1f, 1f);
+        steering = steerAngle * keyboardSteering.Steer(Runtime.Input, Math.Abs(speed) / 3.6f, steerAngle, dt);
         if (steeringWheel is not null) steeringWheel.Transform.LocalRotation = new Quaternion(0f, 0f, steering / -3f * dt, 1f);
 
         drift = GetInput(driftInput) > 0f && _rb is not null && _rb.Velocity.LengthSquared() > 100f;
