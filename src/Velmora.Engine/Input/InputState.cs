@@ -11,6 +11,7 @@ public sealed class InputState
 {
     public const string DriftAxis = "Drift";
     public const string CancelButton = "Cancel";
+    public const string CameraButton = "Camera";
 
     private static readonly ConditionalWeakTable<GameRuntime, InputState> States = new();
 
@@ -29,6 +30,9 @@ public sealed class InputState
     /// leaves them as the game set them.
     /// </summary>
     public bool HeldByGame { get; set; }
+
+    /// <summary>Whether the game's window has the player's attention (headless runs always have it); a race pauses when it goes.</summary>
+    public bool WindowFocused { get; set; } = true;
 
     // ---- screen and touches -----------------------------------------------------------------------
 
@@ -93,6 +97,37 @@ public sealed class InputState
         if (held) _heldPedals.Add(role);
         else _heldPedals.Remove(role);
     }
+
+    // ---- the player's controls ------------------------------------------------------------------------
+
+    private ControlBindings? _bindings;
+    private int _bindingsRevision;
+    private long _pressSerial;
+
+    /// <summary>The player's keys and pad buttons as the settings hold them now (the defaults without a runtime).</summary>
+    public ControlBindings Bindings
+    {
+        get
+        {
+            if (_runtime is null) return _bindings ??= ControlBindings.Defaults;
+            if (_bindings is null || _bindingsRevision != _runtime.Settings.Revision)
+            {
+                _bindingsRevision = _runtime.Settings.Revision;
+                _bindings = ControlBindings.Read(_runtime.Settings, _runtime.Log);
+            }
+            return _bindings;
+        }
+    }
+
+    /// <summary>The latest key the player pressed, by the window's name for it, for a screen that waits for one.</summary>
+    public ControlPress? LastKeyPress { get; private set; }
+
+    /// <summary>The latest pad button the player pressed, by name.</summary>
+    public ControlPress? LastPadPress { get; private set; }
+
+    public void PressKey(string name) => LastKeyPress = new ControlPress(name, ++_pressSerial);
+
+    public void PressPadButton(string name) => LastPadPress = new ControlPress(name, ++_pressSerial);
 }
 
 public static class InputRuntimeExtensions
@@ -103,3 +138,6 @@ public static class InputRuntimeExtensions
         public InputState Input => InputState.Of(runtime);
     }
 }
+
+/// <summary>A key or pad button pressed; presses later than another have a larger serial.</summary>
+public readonly record struct ControlPress(string Name, long Serial);
