@@ -134,23 +134,24 @@ internal static class Operations
             {
                 form = new FormInput(await context.Request.ReadFormAsync(ct));
             }
-            catch (InvalidDataException)
+            catch (Exception) when (ct.IsCancellationRequested)
             {
-                // a form limit (too many fields, a value too long)
-                log.LogDebug("{Operation}: form over its limits", operation.File);
-                await WriteAsync(context, 200, operation.BadInputAnswer);
-                return;
+                return; // the client went away
             }
             catch (BadHttpRequestException e)
             {
-                // body over the size limit (413) or cut short
+                // body over the size limit (413) or cut short by the connection
                 log.LogDebug("{Operation}: unreadable body ({Status})", operation.File, e.StatusCode);
                 await WriteAsync(context, e.StatusCode, operation.BadInputAnswer);
                 return;
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException && ct.IsCancellationRequested)
+            catch (Exception e)
             {
-                return; // the client went away
+                // A form over its limits, a multipart body that breaks off or is garbage, an unknown charset: all
+                // malformed input, answered like any other bad field. Only the kind is logged, never the body.
+                log.LogDebug("{Operation}: malformed form ({Kind})", operation.File, e.GetType().Name);
+                await WriteAsync(context, 200, operation.BadInputAnswer);
+                return;
             }
         }
 
@@ -205,8 +206,9 @@ internal static class Operations
         // The game always sends 1 and a new account starts at level 1 whatever is sent; the field must still be a number.
         c.Form.Int("Level");
         var created = await c.Store.RegisterAsync(account, c.Ct);
+        // User names are request values too, and none reaches the log.
         if (created)
-            c.Log.LogInformation("Registered {User}", account.UserName);
+            c.Log.LogInformation("Account registered");
         return Answer(created, Protocol.Problems.Registration);
     }
 
@@ -219,7 +221,7 @@ internal static class Operations
         var carName = c.Form.CarName("CarName");
         var changed = await c.Store.ChangeNameAsync(oldName, newName, carName, c.Ct);
         if (changed && oldName != newName)
-            c.Log.LogInformation("Renamed {OldUser} to {NewUser}", oldName, newName);
+            c.Log.LogInformation("Account renamed");
         return Answer(changed, Protocol.Problems.ChangeName);
     }
 

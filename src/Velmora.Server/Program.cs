@@ -7,10 +7,10 @@ try
     await VelmoraServer.InitialiseAsync(app);
     await app.StartAsync();
 }
-catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException or ArgumentException
-                              or IOException or UnauthorizedAccessException)
+catch (Exception e)
 {
-    // A wrong setting, an unreachable database or a taken port: say which, without a stack trace.
+    // A wrong setting, an unreachable database, a taken port or an address that cannot be bound: say which in one
+    // line, without a stack trace.
     Console.Error.WriteLine($"Velmora server cannot start: {Operations.Describe(e).Split(Environment.NewLine)[0]}");
     return 1;
 }

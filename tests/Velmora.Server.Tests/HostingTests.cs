@@ -79,7 +79,7 @@ public sealed class HostingTests
     }
 
     [Fact]
-    public async Task No_password_hash_reaches_the_log_even_at_trace_level()
+    public async Task No_request_value_reaches_the_log_even_at_trace_level()
     {
         const string hash = "U2VjcmV0SGFzaFRoYXRNdXN0TmV2ZXJCZUxvZ2dlZEFueXdoZXJl";
         var log = new CollectingLoggerProvider();
@@ -89,16 +89,57 @@ public sealed class HostingTests
             logging.AddProvider(log);
         });
 
-        Assert.Equal("ok", await service.RegisterAsync("alice", hash: hash));
+        Assert.Equal("ok", await service.RegisterAsync("alice", car: "Carname", hash: hash));
         Assert.Equal(hash, await service.TextAsync("GetPasswordHash.php", ("Username", "alice")));
         // refused registrations: a taken name, and a hash the service will not store
         Assert.Equal("There was a problem with the registration", await service.RegisterAsync("alice", hash: hash));
-        Assert.Equal("There was a problem with the registration", await service.RegisterAsync("bob", hash: hash + " x"));
+        Assert.Equal("There was a problem with the registration", await service.RegisterAsync("bobby", hash: hash + " x"));
         Assert.Equal("There was a problem with the registration", await service.RegisterAsync("user", hash: hash));
+        Assert.Equal("ok", await service.TextAsync("ChangeName.php", ("NewUsername", "alicia"), ("OldUsername", "alice"), ("CarName", "Newcar")));
 
-        Assert.NotEmpty(log.Lines);
-        Assert.Contains(log.Lines, line => line.Contains("Registered alice", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Lines, line => line.Contains(hash, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, line => line.Contains("Account registered", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, line => line.Contains("Account renamed", StringComparison.Ordinal));
+        foreach (var value in new[] { hash, "alice", "alicia", "bobby", "Carname", "Newcar" })
+            Assert.DoesNotContain(log.Lines, line => line.Contains(value, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> BrokenMultipartBodies() => new()
+    {
+        { "multipart/form-data; boundary=XYZ", "garbage" },
+        { "multipart/form-data; boundary=XYZ", "--XYZ\r\nContent-Disposition: form-data; name=\"Username\"\r\n\r\nali" },
+        { "multipart/form-data; boundary=XYZ", "--XYZ\r\nContent-Disposition: form-data; name=\"Username\"\r\n\r\nalice\r\n--XYZ" },
+        { "multipart/form-data; boundary=XYZ", "--XYZ\r\nContent-Disposition: form-data; name=\"Username\"\r\n" },
+        { "multipart/form-data; boundary=XYZ", "--XYZ\r\nno header here\r\n\r\nalice\r\n--XYZ--\r\n" },
+        { "multipart/form-data; boundary=XYZ", "" },
+        { "multipart/form-data", "--XYZ\r\nContent-Disposition: form-data; name=\"Username\"\r\n\r\nalice\r\n--XYZ--\r\n" },
+        { "multipart/form-data; boundary=", "--\r\n" },
+        { "multipart/form-data; boundary=\"unclosed", "--unclosed\r\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenMultipartBodies))]
+    public async Task A_broken_multipart_body_gets_the_bad_input_answer_and_stores_nothing(string contentType, string body)
+    {
+        await using var service = await TestService.StartAsync(new SqliteTestDatabase());
+        Assert.Equal("ok", await service.RegisterAsync("alice", money: "100"));
+
+        var write = await service.PostRawAsync("UpdateMoney.php", body, contentType);
+        var read = await service.PostRawAsync("GetUserData.php", body, contentType);
+
+        Assert.Equal((HttpStatusCode.OK, "There was a problem with updating money"), (write.Status, write.Text));
+        Assert.Equal((HttpStatusCode.OK, "no_data"), (read.Status, read.Text));
+        Assert.Equal("VLM\n100", string.Join('\n', (await service.UserDataAsync("alice")).Split('\n').Take(2)));
+    }
+
+    [Fact]
+    public async Task A_well_formed_multipart_form_is_read_like_a_url_encoded_one()
+    {
+        await using var service = await TestService.StartAsync(new SqliteTestDatabase());
+        Assert.Equal("ok", await service.RegisterAsync("alice"));
+        using var content = new MultipartFormDataContent { { new StringContent("alice"), "Username" }, { new StringContent("420"), "Money" } };
+        var reply = await service.SendAsync(new HttpRequestMessage(HttpMethod.Post, service.Url("UpdateMoney.php")) { Content = content });
+        Assert.Equal("ok", reply.Text);
+        Assert.StartsWith("VLM\n420\n", await service.UserDataAsync("alice"), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, HttpStatusCode, string> StorageFailureAnswers() => new()
@@ -273,6 +314,41 @@ public sealed class HostingTests
         var error = Assert.Throws<InvalidOperationException>(() =>
             VelmoraServer.CreateStandalone(["--Database:Provider=postgres", "--urls", "http://127.0.0.1:0"]));
         Assert.Contains("Database:ConnectionString is required", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_standalone_service_on_a_taken_port_says_so_in_one_line_and_exits_with_1()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                WorkingDirectory = folder,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"), "--urls", $"http://127.0.0.1:{port}" })
+                start.ArgumentList.Add(argument);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync(Ct);
+            var errors = process.StandardError.ReadToEndAsync(Ct);
+            await process.WaitForExitAsync(Ct);
+
+            var lines = ((await output) + (await errors)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(1, process.ExitCode);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("Velmora server cannot start: ", line, StringComparison.Ordinal);
+            Assert.Contains($"127.0.0.1:{port}", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

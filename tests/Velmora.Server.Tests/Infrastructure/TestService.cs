@@ -59,10 +59,15 @@ public sealed class TestService : IAsyncDisposable
         });
 
     public Task<Reply> PostRawAsync(string file, string body, string contentType = "application/x-www-form-urlencoded") =>
-        SendAsync(new HttpRequestMessage(HttpMethod.Post, Url(file))
-        {
-            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) { Headers = { { "Content-Type", contentType } } },
-        });
+        PostRawAsync(file, Encoding.UTF8.GetBytes(body), contentType);
+
+    /// <summary>Posts the bytes as they are, under a content type that is sent unchecked (it may be malformed on purpose).</summary>
+    public Task<Reply> PostRawAsync(string file, byte[] body, string contentType)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return SendAsync(new HttpRequestMessage(HttpMethod.Post, Url(file)) { Content = content });
+    }
 
     public Task<Reply> GetAsync(string file) => SendAsync(new HttpRequestMessage(HttpMethod.Get, Url(file)));
 
