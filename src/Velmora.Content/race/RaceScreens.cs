@@ -71,6 +71,7 @@ public static class RaceScreens
         // The arrows and the pad's A drive and drift here: the focus must never land on these.
         foreach (var button in new[] { pause, view }) button.GetComponent<UIButton>()!.Navigable = false;
         Kit.AsScreen(panel, pause);
+        Speedometer(panel, flow);
 
         var skidpadHalf = Ui.Image(panel, "SkidpadFirstHalf", color: Hud).At(TextAnchor.TopLeft, 20, 140, 300, 50);
         Label(skidpadHalf, "Label", "Right circle", 22, TextAnchor.MiddleLeft, 14, 0, 150, 40);
@@ -80,6 +81,18 @@ public static class RaceScreens
         var animator = Fades(panel, "InGameCanvasAppear", "InGameCanvasDisappear");
         animator.AddState("InGameDNFCanvasAppear", FadeClip(true)).AddState("InGameDNFCanvasDisappear", FadeClip(false));
         return panel;
+    }
+
+    /// <summary>Speed and gear at the bottom centre, between the pedals.</summary>
+    private static void Speedometer(GameObject panel, RaceCanvasManager flow)
+    {
+        var box = Ui.Image(panel, "SpeedBox", color: Hud).At(TextAnchor.BottomCenter, 0, -24, 280, 84);
+        var readout = panel.AddComponent(new SpeedReadout { flow = flow });
+        // Right-aligned, so the number grows to the left and its unit stays put.
+        readout.speedTxt = Ui.Text(box, "SpeedText", "0", TypeScale.Logo, TextAnchor.MiddleRight, Palette.Text).At(TextAnchor.MiddleLeft, 12, 0, 118, 64).GetComponent<UIText>();
+        Label(box, "SpeedUnit", "km/h", TypeScale.Small, TextAnchor.MiddleLeft, 136, 8, 60, 30, Palette.MutedText);
+        Label(box, "GearLabel", "Gear", TypeScale.Small, TextAnchor.TopRight, -14, 6, 70, 26, Palette.MutedText);
+        readout.gearTxt = Label(box, "GearText", "1", TypeScale.Title, TextAnchor.BottomRight, -14, -4, 70, 50, Accent);
     }
 
     private static GameObject LapTime(GameObject canvas, RaceManager race)
@@ -121,7 +134,8 @@ public static class RaceScreens
 
     private static GameObject InputHint(GameObject canvas)
     {
-        var hint = Ui.Image(canvas, "InputShowCanvas", color: Hud).At(TextAnchor.BottomCenter, 0, -40, 620, 96);
+        // Above the speedometer.
+        var hint = Ui.Image(canvas, "InputShowCanvas", color: Hud).At(TextAnchor.BottomCenter, 0, -124, 620, 96);
         Label(hint, "Hint", "Hold GAS (Up or W) to drive and BRAKE (Down or S) to stop.\nTilt with Left and Right (A, D); Space drifts.", 22,
             TextAnchor.MiddleCenter, 0, 0, 600, 86);
         return hint;
@@ -189,7 +203,10 @@ public static class RaceScreens
         var earned = Kit.Group(rewards, "Earned");
         earned.RectTransform.SizeDelta = new Vector2(230, 0);
         race.endGameXPTxt = Kit.Label(earned, "EndGameXP", "", TypeScale.Heading, Accent, height: 44);
-        race.endGameMoneyTxt = Kit.Label(earned, "EndGameMoney", "", TypeScale.Heading, Accent, height: 44);
+        // The money is a bare number: the coin says what it counts, as everywhere else in the game.
+        var money = Kit.Row(earned, "EndGameMoneyRow", 44);
+        Ui.Image(money, "MoneyIcon", GameIcons.Money).At(TextAnchor.MiddleLeft, 0, 0, 32, 32).GetComponent<UIImage>()!.PreserveAspect = true;
+        race.endGameMoneyTxt = Kit.Label(money, "EndGameMoney", "", TypeScale.Heading, Accent, width: 190, height: 44);
         var loot = Ui.Image(rewards, "EndGameLootImage", GameIcons.LootBox, Color.White);
         loot.RectTransform.SizeDelta = new Vector2(90, 90);
         race.endGameLootImage = loot.GetComponent<UIImage>();

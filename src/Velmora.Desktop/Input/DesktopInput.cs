@@ -55,6 +55,7 @@ public sealed class DesktopInput : IDisposable
         var padOn = _pad.IsConnected;
 
         input.ScreenSize = screenSize;
+        input.WindowFocused = windowActive;
 
         _touches.Clear();
         var position = new Vector2(mouse.X, mouse.Y);

@@ -33,6 +33,8 @@ public sealed class RaceCanvasManager : Behaviour
     private Quaternion carCameraRotation;
     private bool skippedStartAnimation;
     private RaceManager? raceManager;
+    private bool ended;
+    private bool focusLossHandled;
 
     public bool CockpitView => cockPitCameraView;
     public bool SkippedStartAnimation => skippedStartAnimation;
@@ -41,7 +43,8 @@ public sealed class RaceCanvasManager : Behaviour
     private static DynamicEvent Discipline => SelectedDynamicEvent;
     private static bool WithTrackLeaves => Discipline is DynamicEvent.Autocross or DynamicEvent.Endurance;
 
-    private GameObject? ChosenCar
+    /// <summary>The child of <see cref="cars"/> at the game state's selected car.</summary>
+    public GameObject? ChosenCar
     {
         get
         {
@@ -120,7 +123,29 @@ public sealed class RaceCanvasManager : Behaviour
 
     public void DisableInputShowCanvas() => inputShowCanvas?.SetActive(false);
 
+    /// <summary>
+    /// A window that loses the player's attention pauses the race, once for each loss (a loss during loading
+    /// pauses when the race appears); getting it back leaves the race paused until the player continues.
+    /// </summary>
+    protected override void Update()
+    {
+        if (Runtime.Input.WindowFocused)
+        {
+            focusLossHandled = false;
+            return;
+        }
+        if (focusLossHandled || ended || loadingScreen?.ActiveSelf == true) return;
+        focusLossHandled = true;
+        if (!Paused) Pause();
+    }
+
     public void PauseGame_Click()
+    {
+        Pause();
+        MenuSound.Click(Runtime);
+    }
+
+    private void Pause()
     {
         ScreenStack.Show(pauseGameCanvas);
         ScreenStack.Hide(inGameCanvas);
@@ -128,7 +153,6 @@ public sealed class RaceCanvasManager : Behaviour
         raceManager?.UpdatePauseMenuData();
         SetCarAudio(false);
         Time.TimeScale = 0f;
-        MenuSound.Click(Runtime);
     }
 
     public void ContinueGame_Click()
@@ -144,6 +168,7 @@ public sealed class RaceCanvasManager : Behaviour
 
     public void EndGame()
     {
+        ended = true;
         if (GameManager.Instance?.SelectedGameMode == GameMode.Quick) endGameDNF?.SetActive(raceManager?.DNF == true);
         StartCoroutine(EndPanels());
         pedalsCanvas?.SetActive(false);
