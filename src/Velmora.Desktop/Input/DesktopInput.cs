@@ -11,16 +11,15 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Keyboard, mouse and gamepad as the game's touch screen, tilt, pedals and axes: the mouse is a
-/// finger; Left/Right or A/D steer through the car's keyboard steering, the left stick sets the tilt; Up/W and the right trigger hold the
-/// accelerator, Down/S and the left trigger the brake; Space or the A button feed "Drift"; Esc or the
-/// B button are "Cancel". In menus the arrows, Tab, the D-pad and the left stick move the focus, and
-/// Enter or the A button press what has it. Keys and clicks are taken as the window reports them, so a
+/// finger; the keys and pad buttons bound to the actions (by default Left/Right or A/D) steer through the car's
+/// keyboard steering, the left stick sets the tilt; by default Up/W and the right trigger hold the accelerator,
+/// Down/S and the left trigger the brake, Space or the A button feed "Drift", C or the View button "Camera";
+/// Esc or the B button are always "Cancel", and so is what the pause is bound to. In menus the arrows, Tab,
+/// the D-pad and the left stick move the focus, and Enter or the A button press what has it. Keys and clicks are taken as the window reports them, so a
 /// quick tap between two frames is not lost.
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
-    public const float TriggerThreshold = 0.2f;
-
     /// <summary>How far the left stick leans before it moves the focus.</summary>
     public const float StickStep = 0.5f;
 
@@ -35,6 +34,7 @@ public sealed class DesktopInput : IDisposable
     private GamePadState _previousPad;
     private Vector2? _lastPointer;
     private bool _pointerMoved;
+    private BoundControls? _controls;
 
     public KeyboardEvents Keys { get; } = new();
 
@@ -73,21 +73,31 @@ public sealed class DesktopInput : IDisposable
         _lastPointer = position;
 
         // The stick tilts; the keys (and the triggers, which are only pressed or not) go through the car's keyboard steering.
-        var tilt = padOn ? StickDeadZone.Apply(_pad.ThumbSticks.Left.X) : 0f;
-        var keys = new DrivingKeys(
-            Accelerate: Keys.IsDown(Key.Up) || Keys.IsDown(Key.W) || (padOn && _pad.Triggers.Right > TriggerThreshold),
-            Brake: Keys.IsDown(Key.Down) || Keys.IsDown(Key.S) || (padOn && _pad.Triggers.Left > TriggerThreshold),
-            Left: Keys.IsDown(Key.Left) || Keys.IsDown(Key.A),
-            Right: Keys.IsDown(Key.Right) || Keys.IsDown(Key.D));
+        var controls = Controls(input);
+        var tilt = controls.StickTilt(_pad);
+        var keys = controls.Driving(Keys, _pad);
         if (!held)
         {
             input.Acceleration = new Vector3(tilt, 0f, -MathF.Sqrt(Math.Max(0f, 1f - tilt * tilt)));
             keys.HoldOn(input);
         }
 
-        var drift = Keys.IsDown(Key.Space) || (padOn && _pad.IsButtonDown(Buttons.A));
-        input.SetAxis(InputState.DriftAxis, drift ? 1f : 0f);
-        input.SetButton(InputState.CancelButton, Keys.IsDown(Key.Escape) || (padOn && _pad.IsButtonDown(Buttons.B)));
+        input.SetAxis(InputState.DriftAxis, controls.IsHeld(ControlAction.Drift, Keys, _pad) ? 1f : 0f);
+        // Esc and the pad's B always go back, so the menus stay usable whatever the pause is bound to.
+        input.SetButton(InputState.CancelButton,
+            controls.IsHeld(ControlAction.Pause, Keys, _pad) || Keys.IsDown(Key.Escape) || (padOn && _pad.IsButtonDown(Buttons.B)));
+        input.SetButton(InputState.CameraButton, controls.IsHeld(ControlAction.Camera, Keys, _pad));
+        input.SetButton(InputState.RestartButton, controls.IsHeld(ControlAction.Restart, Keys, _pad));
+        if (BoundControls.PressedKey(Keys) is { } pressedKey) input.PressKey(pressedKey);
+        if (BoundControls.PressedPadButton(_pad, _previousPad) is { } pressedButton) input.PressPadButton(pressedButton);
+    }
+
+    /// <summary>The player's bindings, resolved anew when they change.</summary>
+    private BoundControls Controls(InputState input)
+    {
+        var bindings = input.Bindings;
+        if (_controls?.Bindings != bindings) _controls = new BoundControls(bindings);
+        return _controls;
     }
 
     /// <summary>Moves and uses the menu focus from this frame's keys and pad; the mouse moving hides it. After <see cref="Update"/>.</summary>

@@ -65,6 +65,20 @@ public sealed class ControlBindings
         "LeftStick", "RightStick", "DPadUp", "DPadDown", "DPadLeft", "DPadRight",
     ];
 
+    /// <summary>The keys that can be bound, by the names the window's input library gives them.</summary>
+    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(
+        [
+            "Back", "Tab", "Enter", "CapsLock", "Escape", "Space", "PageUp", "PageDown", "End", "Home", "Left", "Up", "Right",
+            "Down", "Insert", "Delete", "Multiply", "Add", "Separator", "Subtract", "Decimal", "Divide", "LeftShift",
+            "RightShift", "LeftControl", "RightControl", "LeftAlt", "RightAlt", "OemSemicolon", "OemPlus", "OemComma",
+            "OemMinus", "OemPeriod", "OemQuestion", "OemTilde", "OemOpenBrackets", "OemPipe", "OemCloseBrackets",
+            "OemQuotes", "OemBackslash",
+            .. Enumerable.Range('A', 26).Select(c => ((char)c).ToString()),
+            .. Enumerable.Range(0, 10).Select(d => "D" + d),
+            .. Enumerable.Range(0, 10).Select(d => "NumPad" + d),
+            .. Enumerable.Range(1, 24).Select(f => "F" + f),
+        ], StringComparer.Ordinal);
+
     /// <summary>The key that clears a binding while one is being chosen (the window names Backspace "Back").</summary>
     public const string ClearKey = "Back";
 
@@ -149,7 +163,7 @@ public sealed class ControlBindings
     private string? Refusal(ControlAction action, BindingSlot slot, string name)
     {
         var pad = IsPadSlot(slot);
-        if (pad && !PadButtons.Contains(name)) return $"{name} is not a pad button that can be bound.";
+        if (!(pad ? PadButtons.Contains(name) : KeyNames.Contains(name))) return $"{name} cannot be bound.";
         // Binding the pause to Esc or B is what those do anyway.
         var reserved = pad ? ReservedPadButtons : ReservedKeys;
         if (reserved.TryGetValue(name, out var job) && !(action == ControlAction.Pause && name == (pad ? BackPadButton : EscapeKey)))
@@ -221,15 +235,11 @@ public sealed class ControlBindings
     {
         if (settings.Get(key) is not { Length: > 0 } name) return fallback;
         if (name == Unbound) return null;
-        var good = pad ? PadButtons.Contains(name) : IsKeyName(name);
+        var good = pad ? PadButtons.Contains(name) : KeyNames.Contains(name);
         if (good) return name;
         log?.Warning($"setting {key}: '{name}' is not a {(pad ? "pad button" : "key")}; using {fallback ?? Unbound}");
         return fallback;
     }
-
-    /// <summary>The window's key names are words of letters and digits that start with a letter ("Up", "D1", "OemComma").</summary>
-    public static bool IsKeyName(string name) =>
-        name.Length is > 0 and <= 32 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit);
 
     /// <summary>A number setting: one that is not a finite number within its range gives the default, with a warning.</summary>
     public static float ReadNumber(Settings settings, string key, float fallback, float min, float max, GameLog? log)

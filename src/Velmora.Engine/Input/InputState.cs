@@ -12,6 +12,7 @@ public sealed class InputState
     public const string DriftAxis = "Drift";
     public const string CancelButton = "Cancel";
     public const string CameraButton = "Camera";
+    public const string RestartButton = "Restart";
 
     private static readonly ConditionalWeakTable<GameRuntime, InputState> States = new();
 
