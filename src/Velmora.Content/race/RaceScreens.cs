@@ -229,6 +229,7 @@ public static class RaceScreens
         objectives.SetActive(story);
         marks.SetActive(!story);
 
+        TimeAttackScreens.EndScreenSplits(box, discipline);
         var buttons = ButtonRow(box, ("RetryButton", "Retry", flow.RetryGame_Click), ("MenuButton", "Menu", flow.BackToMenu_Click));
         Kit.AsScreen(panel, buttons[1]);
 

@@ -32,6 +32,7 @@ public static class RaceTrackBuilder
         var cars = Cars(runtime, layout, insides);
         ChaseCamera(runtime, layout, cars);
         RaceScreens.Build(runtime, layout);
+        TimeAttackScreens.Build(runtime, layout);
     }
 
     // ---- air and ground ---------------------------------------------------------------------------

@@ -64,7 +64,9 @@ public sealed class RaceCanvasManager : Behaviour
 
     private IEnumerator StartSequence()
     {
-        yield return Wait.Seconds(0.5f);
+        // A restart comes straight back to the start line: no loading pause and no flight.
+        var restarted = InstantRestart.TakeRequest(Runtime);
+        if (!restarted) yield return Wait.Seconds(0.5f);
         loadingScreen?.SetActive(false);
         inputShowCanvas?.SetActive(false);
         pedalsCanvas?.SetActive(false);
@@ -88,6 +90,11 @@ public sealed class RaceCanvasManager : Behaviour
             carCameraRotation = carCamera.Transform.LocalRotation;
             carCamera.GetComponent<Animator>()?.Play("StartGame");
         }
+        if (restarted)
+        {
+            SkipFlight();
+            yield break;
+        }
         yield return Wait.Seconds(OpeningFlightSeconds);
         if (skippedStartAnimation) yield break;
         Reveal();
@@ -95,7 +102,12 @@ public sealed class RaceCanvasManager : Behaviour
 
     public void SkipStartGameAnimation_Click()
     {
-        if (skippedStartAnimation || Revealed) return;
+        if (SkipFlight()) MenuSound.Click(Runtime);
+    }
+
+    private bool SkipFlight()
+    {
+        if (skippedStartAnimation || Revealed) return false;
         skippedStartAnimation = true;
         if (carCamera is not null)
         {
@@ -104,7 +116,7 @@ public sealed class RaceCanvasManager : Behaviour
             carCamera.Transform.LocalRotation = carCameraRotation;
         }
         Reveal();
-        MenuSound.Click(Runtime);
+        return true;
     }
 
     /// <summary>Shows the in-race panels and the pedals and wakes the car.</summary>

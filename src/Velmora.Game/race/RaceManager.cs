@@ -65,8 +65,10 @@ public sealed partial class RaceManager : Behaviour
     private int knockedConesCount;
     private int trackLeavesCount;
     private bool dnfShown;
+    private float elapsedSeconds;
     public RaceCanvasManager? raceCanvasManager;
     public StoryManager? storyManager;
+    public TimeAttack? timeAttack;
 
     public bool DNF { get; set; }
     public bool CanStartNewLap { get; set; } = true;
@@ -75,6 +77,9 @@ public sealed partial class RaceManager : Behaviour
     public bool PersonalBest => personalBest;
     public int ActMaxLaps => actMaxLaps;
     public TimeSpan SkidpadFirstHalfTime => skidpadFirstHalfTime;
+
+    /// <summary>Seconds on the clock since its start, never set back (the skidpad's clock restarts for its second circle).</summary>
+    public float ElapsedSeconds => elapsedSeconds;
 
     /// <summary>The last record this race closed with, for the race runner and tests.</summary>
     public Race? FinishedRace { get; private set; }
@@ -119,6 +124,7 @@ public sealed partial class RaceManager : Behaviour
     {
         raceCanvasManager = Runtime.FindObjectOfType<RaceCanvasManager>();
         storyManager = StoryManager.Instance;
+        timeAttack ??= Runtime.FindObjectOfType<TimeAttack>();
         SetText(endGameXPTxt, "");
         SetText(endGameMoneyTxt, "");
         SetText(endGameLootCountTxt, "");
@@ -155,17 +161,23 @@ public sealed partial class RaceManager : Behaviour
         if (startTimeCounter)
         {
             timeCounter += Time.DeltaTime;
+            elapsedSeconds += Time.DeltaTime;
             if (prevTimeTxt is not null) prevLapTimeCounter += Time.DeltaTime;
         }
         SetText(timeTxt, RaceTimeText.Format(RaceTime));
     }
 
-    public void StartTimer() => startTimeCounter = true;
+    public void StartTimer()
+    {
+        startTimeCounter = true;
+        timeAttack?.ClockStarted();
+    }
 
     public void EndTimer()
     {
         endGame = true;
         startTimeCounter = false;
+        timeAttack?.Finished(elapsedSeconds);
     }
 
     public void ChangeDNFMessage(string message)
@@ -199,6 +211,7 @@ public sealed partial class RaceManager : Behaviour
         SetText(lapsTxt, final ? "final lap" : string.Format(CultureInfo.InvariantCulture, "Lap {0}/{1}", laps, actMaxLaps));
         SetText(prevTimeTxt, RaceTimeText.Format(PrevLapTime));
         prevLapTimeCounter = 0f;
+        timeAttack?.Crossed(n, elapsedSeconds);
     }
 
     public void UpdatePauseMenuData()
@@ -235,6 +248,7 @@ public sealed partial class RaceManager : Behaviour
         SetText(endGameKnockedConesTxt, Number(knockedConesCount));
         SetText(endGameTrackLeavesTxt, Number(trackLeavesCount));
         FinishedRace = race;
+        timeAttack?.FillEndScreen();
 
         if (game.SelectedGameMode == GameMode.Quick)
         {
@@ -284,13 +298,14 @@ public sealed partial class RaceManager : Behaviour
         // The mark the next run in this scene must beat, as a menu load would compute it.
         best.CorrectedTime = best.ToRecordForCorrectedTime().CorrectedTime;
         game.SavePersonalBest(SelectedDynamicEventName);
+        timeAttack?.NewBest(best);
         personalBest = true;
     }
 
     private GameObject? ChosenCar(int index) =>
         cars is not null && index >= 0 && index < cars.Transform.ChildCount ? cars.Transform.GetChild(index).GameObject : null;
 
-    private static TimeSpan ClockSpan(float seconds)
+    internal static TimeSpan ClockSpan(float seconds)
     {
         var whole = (int)MathF.Floor(seconds);
         var minutes = (int)MathF.Floor(seconds / 60f) % 60;

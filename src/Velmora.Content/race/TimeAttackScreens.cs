@@ -1,0 +1,88 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Game;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Content;
+
+/// <summary>
+/// The time-attack pieces of a race scene: the split that shows under the race time for two seconds, the
+/// splits on the end screen, the ghost of the best, and the restart key.
+/// </summary>
+public static class TimeAttackScreens
+{
+    public const string EndSplitsName = "Splits";
+    public const string SplitCanvasName = "SplitCanvas";
+    private const int MostColumns = 5;
+
+    /// <summary>Adds the split, the ghost and the restart to a race scene whose screens are built.</summary>
+    public static void Build(GameRuntime runtime, TrackLayout layout)
+    {
+        var race = runtime.FindObjectOfType<RaceManager>() ?? throw new InvalidOperationException("The race screens come first.");
+        var flow = runtime.FindObjectOfType<RaceCanvasManager>()!;
+        var cars = runtime.Find(CameraController.CarsObjectName);
+        var timeAttack = new TimeAttack
+        {
+            gates = SplitGates.For(layout),
+            cars = cars,
+            aheadColor = Palette.Good,
+            behindColor = Palette.Bad,
+            evenColor = Palette.Text,
+        };
+        if (flow.inGameCanvas is { } panel) SplitPopup(panel, timeAttack);
+        if (flow.endGameCanvas?.Transform.SelfAndDescendants().FirstOrDefault(t => t.GameObject.Name == EndSplitsName) is { } board)
+            timeAttack.endGameSplits = Cells(board);
+        timeAttack.ghostCar = runtime.CreateObject("GhostDriver").AddComponent(new GhostCar { cars = cars, timeAttack = timeAttack });
+        runtime.CreateObject("TimeAttack").AddComponent(timeAttack);
+        runtime.CreateObject("InstantRestart").AddComponent(new InstantRestart());
+        race.timeAttack = timeAttack;
+    }
+
+    /// <summary>Below the race time and the lap or circle time: the split's name and its difference to the best.</summary>
+    private static void SplitPopup(GameObject panel, TimeAttack timeAttack)
+    {
+        var box = Ui.Image(panel, SplitCanvasName, color: Palette.Hud).At(TextAnchor.TopLeft, 20, 200, 300, 56);
+        timeAttack.splitCanvas = box;
+        timeAttack.splitNameTxt = Ui.Text(box, "SplitNameText", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText)
+            .At(TextAnchor.MiddleLeft, 14, 0, 140, 44).GetComponent<UIText>();
+        timeAttack.splitDeltaTxt = Ui.Text(box, "SplitDeltaText", "", TypeScale.Title, TextAnchor.MiddleRight, Palette.Text)
+            .At(TextAnchor.MiddleRight, -14, 0, 150, 50).GetComponent<UIText>();
+    }
+
+    /// <summary>
+    /// The end screen's splits, one cell each (the endurance's laps), in rows of at most five: the split's name over
+    /// its time and its difference to the best.
+    /// </summary>
+    public static void EndScreenSplits(GameObject box, DynamicEvent discipline)
+    {
+        var count = SplitPlan.For(discipline).Count(p => p.OnEndScreen);
+        var rows = (count + MostColumns - 1) / MostColumns;
+        var columns = (count + rows - 1) / rows;
+        var board = Kit.Group(box, EndSplitsName, spacing: 4);
+        Kit.Label(board, "Title", "Splits", TypeScale.Small, Palette.MutedText, height: 24);
+        var cell = 0;
+        for (var r = 0; r < rows; r++)
+        {
+            var row = Kit.Row(board, $"SplitRow{r}", 50, TextAnchor.MiddleLeft);
+            for (var c = 0; c < columns && cell < count; c++, cell++)
+            {
+                var group = Ui.Element(row, $"Split{cell}");
+                group.RectTransform.SizeDelta = new Vector2(158, 50);
+                Ui.Text(group, "Name", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText).At(TextAnchor.TopLeft, 0, 0, 158, 22);
+                Ui.Text(group, "Time", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.BottomLeft, 0, 0, 90, 26);
+                Ui.Text(group, "Delta", "", TypeScale.Small, TextAnchor.MiddleRight, Palette.Text).At(TextAnchor.BottomRight, 0, 0, 66, 26);
+            }
+        }
+    }
+
+    private static List<SplitCell> Cells(Transform board) =>
+        board.SelfAndDescendants()
+            .Where(t => t.GameObject.Name.StartsWith("Split", StringComparison.Ordinal) && t.Find("Delta") is not null)
+            .Select(t => new SplitCell
+            {
+                nameTxt = t.Find("Name")!.GameObject.GetComponent<UIText>(),
+                timeTxt = t.Find("Time")!.GameObject.GetComponent<UIText>(),
+                deltaTxt = t.Find("Delta")!.GameObject.GetComponent<UIText>(),
+            })
+            .ToList();
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// The personal best's ghost: a see-through copy of the model of the car the best was driven with, with no
+/// body, colliders or course watcher, so it touches nothing. It stands at the best's first pose until the
+/// clock starts, then drives by the time since the start (the physics' time, the same at every frame rate),
+/// and goes when its run is over. The setting <see cref="SettingKey"/> = "off" keeps it hidden.
+/// </summary>
+public sealed class GhostCar : Behaviour
+{
+    public const string SettingKey = "race.ghost";
+    public const string ObjectName = "Ghost";
+    public const float Opacity = 0.38f;
+
+    public GameObject? cars;
+    public TimeAttack? timeAttack;
+
+    private GameObject? _model;
+
+    public GhostRun? Run { get; private set; }
+
+    /// <summary>Whether the player wants to see ghosts.</summary>
+    public bool SettingOn => Runtime.Settings.Get(SettingKey, "on") != "off";
+
+    /// <summary>Whether the ghost is on the course now.</summary>
+    public bool Showing => _model is { ActiveSelf: true };
+
+    public Transform? Model => _model?.Transform;
+
+    /// <summary>Races against this run from now on (none when null).</summary>
+    public void Play(GhostRun? run)
+    {
+        Run = run;
+        if (_model is not null) Runtime.Destroy(_model);
+        _model = run is not null && SettingOn ? BuildModel(run.Car) : null;
+        Place();
+    }
+
+    protected override void Update() => Place();
+
+    private void Place()
+    {
+        if (_model is null || Run is null) return;
+        var seconds = timeAttack?.GhostSeconds ?? 0f;
+        var over = seconds > Run.Duration;
+        if (_model.ActiveSelf == over) _model.SetActive(!over);
+        if (over) return;
+        var (position, rotation) = Run.PoseAt(seconds);
+        _model.Transform.Position = position;
+        _model.Transform.Rotation = rotation;
+    }
+
+    /// <summary>Copies what shows of the car's model, each part in a see-through copy of its material.</summary>
+    private GameObject? BuildModel(int carIndex)
+    {
+        if (cars is null || carIndex < 0 || carIndex >= cars.Transform.ChildCount) return null;
+        var car = cars.Transform.GetChild(carIndex);
+        // A car that is not raced never started, so its parts are not yet the equipped ones.
+        if (!car.GameObject.ActiveSelf) car.GameObject.GetComponent<ItemOnCarHandler>()?.InitItems();
+        Matrix4x4.Invert(car.LocalToWorld, out var toCar);
+        var model = Runtime.CreateObject(ObjectName);
+        var materials = new Dictionary<Material, Material>(ReferenceEqualityComparer.Instance);
+        foreach (var renderer in car.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (renderer.Mesh is null || !renderer.Visible || !ShownWithin(renderer.Transform, car)) continue;
+            if (!Matrix4x4.Decompose(renderer.Transform.LocalToWorld * toCar, out var scale, out var rotation, out var position)) continue;
+            var part = Runtime.CreateObject(renderer.GameObject.Name, model.Transform);
+            part.Transform.LocalPosition = position;
+            part.Transform.LocalRotation = rotation;
+            part.Transform.LocalScale = scale;
+            if (!materials.TryGetValue(renderer.Material, out var seeThrough))
+            {
+                seeThrough = renderer.Material.Clone();
+                seeThrough.Name = "ghost " + renderer.Material.Name;
+                seeThrough.Color = seeThrough.Color.WithAlpha(seeThrough.Color.A * Opacity);
+                seeThrough.Transparent = true;
+                seeThrough.Specular = 0f;
+                materials[renderer.Material] = seeThrough;
+            }
+            part.AddComponent(new MeshRenderer(renderer.Mesh, seeThrough));
+        }
+        return model;
+    }
+
+    /// <summary>Whether the part is shown on its car, the car's own switch aside.</summary>
+    private static bool ShownWithin(Transform part, Transform car)
+    {
+        for (var t = part; t is not null && t != car; t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return false;
+        return true;
+    }
+}

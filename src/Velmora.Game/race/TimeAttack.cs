@@ -1,0 +1,183 @@
+using System.Numerics;
+using Velmora.Engine;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Game;
+
+/// <summary>One split on the end screen: its name, its time and the difference to the best.</summary>
+public sealed class SplitCell
+{
+    public UIText? nameTxt;
+    public UIText? timeTxt;
+    public UIText? deltaTxt;
+}
+
+/// <summary>
+/// Racing against one's own best: records the chosen car as a ghost from the start of the clock, takes the split
+/// times, shows each split's difference to the best for two seconds (green ahead, red behind), lists the splits
+/// on the end screen, and when the run becomes the personal best stores its ghost and splits with it. The best's
+/// ghost, when there is one, drives along as a translucent car (<see cref="GhostCar"/>).
+/// </summary>
+public sealed class TimeAttack : Behaviour
+{
+    /// <summary>A pose is kept every this many fixed steps (ten a second); playback interpolates between them.</summary>
+    public const int StepsPerSample = 5;
+    public const float SplitShownSeconds = 2f;
+
+    public List<SplitGate> gates = new();
+    public GameObject? cars;
+    public GameObject? splitCanvas;
+    public UIText? splitNameTxt;
+    public UIText? splitDeltaTxt;
+    public List<SplitCell> endGameSplits = new();
+    public Color aheadColor = new(0.2f, 0.75f, 0.3f);
+    public Color behindColor = new(0.85f, 0.2f, 0.2f);
+    public Color evenColor = Color.White;
+    public GhostCar? ghostCar;
+
+    private readonly List<GhostSample> _samples = new();
+    private RaceManager? _race;
+    private Transform? _car;
+    private long? _startStep;
+    private bool _finished;
+    private Vector2? _lastPosition;
+    private float _splitShownFor;
+
+    public SplitTimer? Splits { get; private set; }
+
+    /// <summary>The best run's ghost and splits, when the event has a best with a ghost.</summary>
+    public GhostRun? Best { get; private set; }
+
+    /// <summary>This run so far as a ghost (null before the clock starts).</summary>
+    public GhostRun? Recorded => _samples.Count == 0 ? null : new GhostRun(GameManager.Instance?.ActiveCarIndex ?? 0, _samples.ToArray(), Splits?.Times.ToArray() ?? []);
+
+    /// <summary>The fixed step in which the clock started; the ghost's time counts from there.</summary>
+    public long? StartStep => _startStep;
+
+    /// <summary>Seconds of race since the clock started, as the physics has run them.</summary>
+    public float GhostSeconds => _startStep is { } start ? (Time.FixedStepCount - start) * GameTime.FixedStep : 0f;
+
+    protected override void Start()
+    {
+        _race = Runtime.FindObjectOfType<RaceManager>();
+        var chosen = GameManager.Instance?.SelectedCar ?? 0;
+        _car = cars is not null && chosen >= 0 && chosen < cars.Transform.ChildCount ? cars.Transform.GetChild(chosen) : null;
+        try
+        {
+            Splits = new SplitTimer(SelectedDynamicEvent, gates);
+        }
+        catch (ArgumentException e)
+        {
+            Runtime.Log.Error($"no split times in this race: {e.Message}");
+        }
+        splitCanvas?.SetActive(false);
+        if (GameManager.Instance is { } game) Best = GhostStore.Load(Runtime.Store, game.PersonalBest(SelectedDynamicEventName), Runtime.Log);
+        if (Best is not null && Splits is not null && Best.Splits.Count != Splits.Plan.Count) Best = null;
+        ghostCar?.Play(Best);
+    }
+
+    // ---- called by the race controller ---------------------------------------------------------
+
+    public void ClockStarted()
+    {
+        if (_startStep is not null || _car is null) return;
+        _startStep = Time.FixedStepCount;
+        Keep(0);
+        _lastPosition = Flat(_car.Position);
+    }
+
+    public void Crossed(int crossing, float seconds) => Show(Splits?.Crossed(crossing, seconds));
+
+    public void Finished(float seconds)
+    {
+        if (_finished || _startStep is not { } start) return;
+        _finished = true;
+        Show(Splits?.Finished(seconds));
+        var step = (int)(Time.FixedStepCount - start);
+        if (step > _samples[^1].Step) Keep(step);
+    }
+
+    /// <summary>The run became the personal best: its ghost and splits become the ones to race against.</summary>
+    public void NewBest(PersonalBest best)
+    {
+        if (Recorded is { } run) GhostStore.Save(Runtime.Store, best, run);
+    }
+
+    public void FillEndScreen()
+    {
+        if (Splits is null) return;
+        var shown = Enumerable.Range(0, Splits.Plan.Count).Where(i => Splits.Plan[i].OnEndScreen).ToList();
+        for (var c = 0; c < endGameSplits.Count; c++)
+        {
+            var cell = endGameSplits[c];
+            if (c >= shown.Count) continue;
+            var i = shown[c];
+            SetText(cell.nameTxt, Splits.Plan[i].Name);
+            SetText(cell.timeTxt, Splits.Times[i] is { } time ? SplitPlan.TimeText(time) : "--:--:--");
+            Paint(cell.deltaTxt, DeltaAt(i));
+        }
+    }
+
+    // ---- every step and frame ------------------------------------------------------------------
+
+    protected override void FixedUpdate()
+    {
+        if (_startStep is not { } start || _finished || _car is null) return;
+        // In this step's FixedUpdate the car stands where the last physics step left it.
+        var step = (int)(Time.FixedStepCount - 1 - start);
+        if (step > 0 && step % StepsPerSample == 0) Keep(step);
+        var position = Flat(_car.Position);
+        if (_lastPosition is { } last && Splits is not null && _race is not null) Show(Splits.Moved(last, position, _race.ElapsedSeconds));
+        _lastPosition = position;
+    }
+
+    protected override void Update()
+    {
+        if (_splitShownFor <= 0f) return;
+        _splitShownFor -= Time.DeltaTime;
+        if (_splitShownFor <= 0f) splitCanvas?.SetActive(false);
+    }
+
+    /// <summary>This run's split minus the best's, when both have it.</summary>
+    public float? DeltaAt(int split) =>
+        Splits?.Times[split] is { } mine && Best?.Splits[split] is { } best ? mine - best : null;
+
+    private void Show(int? split)
+    {
+        if (split is not { } i || Splits is null) return;
+        SetText(splitNameTxt, Splits.Plan[i].Name);
+        Paint(splitDeltaTxt, DeltaAt(i), Splits.Times[i]);
+        splitCanvas?.SetActive(true);
+        _splitShownFor = SplitShownSeconds;
+    }
+
+    /// <summary>The difference in its colour; without a best to compare with, the split's own time.</summary>
+    private void Paint(UIText? text, float? delta, float? time = null)
+    {
+        if (text is null) return;
+        if (delta is { } d)
+        {
+            text.Text = SplitPlan.DeltaText(d);
+            var hundredths = MathF.Round(d * 100f);
+            text.Color = hundredths < 0 ? aheadColor : hundredths > 0 ? behindColor : evenColor;
+        }
+        else
+        {
+            text.Text = time is { } t ? SplitPlan.TimeText(t) : "";
+            text.Color = evenColor;
+        }
+    }
+
+    private void Keep(int step)
+    {
+        if (_car is null) return;
+        _samples.Add(GhostRun.Stored(new GhostSample(step, _car.Position, _car.Rotation)));
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    private static void SetText(UIText? text, string value)
+    {
+        if (text is not null) text.Text = value;
+    }
+}
