@@ -23,6 +23,8 @@ public sealed class GameRuntime
     private double _accumulator;
     private string? _pendingScene;
     private bool _buildingScene;
+    private readonly ComponentIndex _componentIndex = new();
+    private long _nextObjectOrder;
 
     public GameRuntime(RuntimeServices services)
     {
@@ -60,6 +62,9 @@ public sealed class GameRuntime
     /// </summary>
     public long ShownVersion { get; private set; }
 
+    /// <summary>Changes whenever an object is activated, deactivated or re-parented: cached active-in-hierarchy answers compare it.</summary>
+    internal long HierarchyVersion { get; private set; }
+
     /// <summary>Called at the render point of each frame; the desktop host draws here.</summary>
     public event Action? Rendering;
 
@@ -74,7 +79,7 @@ public sealed class GameRuntime
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var gameObject = new GameObject(this, name);
+        var gameObject = new GameObject(this, name, _nextObjectOrder++);
         if (parent is not null) gameObject.Transform.SetParent(parent);
         _objects.Add(gameObject);
         ShownVersion++;
@@ -93,6 +98,8 @@ public sealed class GameRuntime
         foreach (var system in _fixedStepSystems) system.OnObjectDestroyed(gameObject);
         gameObject.Transform.SetParent(null);
         _objects.Remove(gameObject);
+        gameObject.LeftScene = true;
+        _componentIndex.OnRemoved();
         // Taken out of the lists at the next pass, so that unloading a scene is not quadratic in its size.
         _destroyedSinceCompact = true;
         _awaitingAwake.RemoveAll(b => b.GameObject == gameObject);
@@ -114,10 +121,22 @@ public sealed class GameRuntime
 
     public IEnumerable<GameObject> FindAllWithTag(string tag) => _objects.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+    /// <summary>The first component of this kind in scene order (objects as created, then components as added).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var component in _componentIndex.Of(typeof(T), _objects))
+            if (includeInactive || component.GameObject.ActiveInHierarchy) return (T)(object)component;
+        return null;
+    }
 
-    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
-        _objects.Where(o => includeInactive || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>()).ToList();
+    /// <summary>Every component of this kind in scene order, as a list of its own (the scene may change while it is used).</summary>
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var component in _componentIndex.Of(typeof(T), _objects))
+            if (includeInactive || component.GameObject.ActiveInHierarchy) found.Add((T)(object)component);
+        return found;
+    }
 
     public IReadOnlyList<GameObject> AllObjects => _objects;
 
@@ -238,6 +257,10 @@ public sealed class GameRuntime
         if (!_buildingScene && behaviour.GameObject.ActiveInHierarchy) AwakeNow(behaviour);
         else _awaitingAwake.Add(behaviour);
     }
+
+    internal void OnComponentAdded(Component component) => _componentIndex.Add(component);
+
+    internal void OnHierarchyChanged() => HierarchyVersion++;
 
     internal void OnActivated(GameObject gameObject)
     {

@@ -7,11 +7,14 @@ public sealed class GameObject
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private long _activeSeenAt = -1;
 
-    internal GameObject(GameRuntime runtime, string name)
+    internal GameObject(GameRuntime runtime, string name, long order)
     {
         Runtime = runtime;
         Name = name;
+        Order = order;
         Transform = new Transform(this);
     }
 
@@ -21,6 +24,12 @@ public sealed class GameObject
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Where the object stands in the scene's order: objects made earlier come first.</summary>
+    internal long Order { get; }
+
+    /// <summary>Taken out of the runtime's list of objects (the last step of destroying it).</summary>
+    internal bool LeftScene { get; set; }
+
     /// <summary>Kept alive across scene loads (only meaningful for root objects).</summary>
     public bool SurvivesSceneLoads { get; internal set; }
 
@@ -28,13 +37,18 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Active with all its parents. Asked very often (every collider each physics step), so kept until anything is activated, deactivated or moved in the hierarchy.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return true;
+            var version = Runtime.HierarchyVersion;
+            if (_activeSeenAt != version)
+            {
+                _activeInHierarchy = _activeSelf && (Transform.Parent is not { } parent || parent.GameObject.ActiveInHierarchy);
+                _activeSeenAt = version;
+            }
+            return _activeInHierarchy;
         }
     }
 
@@ -42,6 +56,7 @@ public sealed class GameObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        Runtime.OnHierarchyChanged();
         if (active) Runtime.OnActivated(this);
     }
 
@@ -52,6 +67,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         component.Attach(this);
         _components.Add(component);
+        Runtime.OnComponentAdded(component);
         if (component is Behaviour behaviour) Runtime.Register(behaviour);
         return component;
     }
@@ -78,8 +94,6 @@ public sealed class GameObject
                 if (c is T match) yield return match;
         }
     }
-
-    internal void ClearComponents() => _components.Clear();
 
     public override string ToString() => Name;
 }

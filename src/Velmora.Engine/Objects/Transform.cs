@@ -35,7 +35,25 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    // The world matrix and rotation are kept for the version they were worked out at: objects are asked
+    // where they are far more often than they move, and their parents' matrices were multiplied again each time.
+    private Matrix4x4 _localToWorld;
+    private int _localToWorldAt = -1;
+    private Quaternion _rotation;
+    private int _rotationAt = -1;
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_localToWorldAt != Version)
+            {
+                _localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+                _localToWorldAt = Version;
+            }
+            return _localToWorld;
+        }
+    }
 
     public Vector3 Position
     {
@@ -50,7 +68,15 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        get
+        {
+            if (_rotationAt != Version)
+            {
+                _rotation = Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+                _rotationAt = Version;
+            }
+            return _rotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
@@ -88,6 +114,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime.OnHierarchyChanged();
         if (keepWorldPose) { Position = position; Rotation = rotation; }
         Touch();
     }
