@@ -13,7 +13,12 @@ public sealed class GhostTests
         using var rig = new TimeAttackRig(eventName, framesPerSecond);
         rig.Drive();
         Assert.True(rig.Finish(), "the race did not finish");
-        return rig.TimeAttack.Recorded!;
+        var ghost = rig.TimeAttack.Recorded!;
+        // A pose every tenth of a second from the start to the finish.
+        Assert.Equal(0, ghost.Samples[0].Step);
+        Assert.InRange(ghost.Duration, rig.Race.ElapsedSeconds - 0.05f, rig.Race.ElapsedSeconds + 0.05f);
+        Assert.InRange(ghost.Samples.Count, (int)(ghost.Duration * 10), (int)(ghost.Duration * 10) + 2);
+        return ghost;
     }
 
     [Theory]
@@ -23,9 +28,92 @@ public sealed class GhostTests
     {
         var at60 = RecordedAt(eventName, 60);
         foreach (var fps in new[] { 30f, 144f })
+            Assert.Equal(at60.Samples, RecordedAt(eventName, fps).Samples);
+    }
+
+    /// <summary>
+    /// The best is driven again the same way at three frame rates: in every frame the ghost stands where the
+    /// stored run says for the time since the start, the same at each rate, and on the car that drives it again.
+    /// </summary>
+    [Fact]
+    public void A_stored_ghost_plays_back_the_same_at_30_60_and_144_frames_a_second_right_on_the_same_drive()
+    {
+        var store = TimeAttackRig.NewStore();
+        using (var first = new TimeAttackRig(DynamicEventName.QuickAcceleration, 60, store))
         {
-            var other = RecordedAt(eventName, fps);
-            Assert.Equal(at60.Samples, other.Samples);
+            first.Drive();
+            Assert.True(first.Finish());
+            Assert.True(first.Race.PersonalBest);
         }
+
+        var poses = new List<Dictionary<long, Vector3>>();
+        foreach (var fps in new[] { 30f, 60f, 144f })
+        {
+            using var rig = new TimeAttackRig(DynamicEventName.QuickAcceleration, fps, store);
+            var ghost = rig.Ghost;
+            Assert.NotNull(ghost.Run);
+            Assert.True(ghost.Showing);
+            // Before the start it waits at the best's first pose.
+            Assert.Equal(ghost.Run!.Samples[0].Position, ghost.Model!.Position);
+            rig.Drive();
+            var seen = new Dictionary<long, Vector3>();
+            rig.Host.RunUntil(() =>
+            {
+                if (rig.TimeAttack.StartStep is { } start && !rig.Race.EndGameOnce)
+                {
+                    var step = rig.Runtime.Time.FixedStepCount - start;
+                    var expected = ghost.Run.PoseAt(step * GameTime.FixedStep);
+                    Assert.Equal(expected.Position, ghost.Model!.Position);
+                    seen[step] = ghost.Model.Position;
+                    if (step % TimeAttack.StepsPerSample == 0)
+                        Assert.True(Vector3.Distance(rig.Car.Transform.Position, ghost.Model.Position) < 0.002f, $"off the car at step {step}");
+                }
+                return rig.Race.RewardsPaid;
+            }, 120);
+            poses.Add(seen);
+        }
+        var shared = poses.Select(p => p.Keys.AsEnumerable()).Aggregate((a, b) => a.Intersect(b)).ToList();
+        Assert.True(shared.Count > 50, $"only {shared.Count} steps seen at every rate");
+        foreach (var step in shared)
+            Assert.True(poses[0][step] == poses[1][step] && poses[1][step] == poses[2][step], $"the rates disagree at step {step}");
+    }
+
+    [Fact]
+    public void The_ghost_is_kept_only_when_the_run_becomes_the_best()
+    {
+        var store = TimeAttackRig.NewStore();
+        var key = GhostStore.KeyOf(DynamicEventName.QuickSkidpad);
+        string Race(float pace, DrivingMistake mistake = DrivingMistake.None)
+        {
+            using var rig = new TimeAttackRig(DynamicEventName.QuickSkidpad, 60, store);
+            rig.Drive(pace, mistake);
+            Assert.True(rig.Finish());
+            return store.HasKey(key) ? store.GetString(key) : "";
+        }
+
+        var slow = Race(0.8f);
+        Assert.NotEqual("", slow);
+        var faster = Race(1f);
+        Assert.NotEqual(slow, faster);
+        Assert.Equal(faster, Race(0.8f));
+        // A quick-play run that ends in a DNF is no best, however fast.
+        Assert.Equal(faster, Race(1f, DrivingMistake.LeaveTrack));
+        // The same run again is not better than itself.
+        Assert.Equal(faster, Race(1f));
+    }
+
+    [Fact]
+    public void With_the_setting_off_no_ghost_shows_but_the_splits_still_compare_with_the_best()
+    {
+        var store = TimeAttackRig.NewStore();
+        using (var first = new TimeAttackRig(DynamicEventName.QuickAcceleration, 60, store))
+        {
+            first.Drive();
+            Assert.True(first.Finish());
+        }
+        using var rig = new TimeAttackRig(DynamicEventName.QuickAcceleration, 60, store, settings: new Dictionary<string, string> { [GhostCar.SettingKey] = "off" });
+        Assert.NotNull(rig.TimeAttack.Best);
+        Assert.False(rig.Ghost.Showing);
+        Assert.Null(rig.Runtime.Find(GhostCar.ObjectName));
     }
 }
