@@ -39,6 +39,7 @@ public static class MenuScene
         var garage = managers.AddComponent(new GarageMenuManager { menuManager = menu, menuCamera = camera, carManager = cars, itemManager = items });
         var settingsMenu = managers.AddComponent(new SettingsMenuManager
             { menuManager = menu, userManager = user, itemManager = items, storyMenuManager = story });
+        var controls = managers.AddComponent(new ControlsMenuManager { menuManager = menu });
         var shopMenu = managers.AddComponent(new ShopMenuManager { menuManager = menu, itemManager = items, chooseCarMenuManager = chooseCar, menuCamera = camera });
         var inventory = managers.AddComponent(new InventoryMenuManager { menuManager = menu, carManager = cars, menuCamera = camera });
         var desk = managers.AddComponent<ItemOnDeskHandler>();
@@ -72,7 +73,7 @@ public static class MenuScene
         DeskScreen.Build(canvas, shopMenu, desk, garageSet);
         LeaderboardScreen.Build(canvas, menu, leaderboard);
         menu.settingsMenuManager = settingsMenu;
-        SettingsScreens.Build(canvas, menu, settingsMenu, user);
+        SettingsScreens.Build(canvas, menu, settingsMenu, user, controls);
         WelcomeScreens.Build(menu, welcome, user, settingsMenu);
         quit.BuildDialog(canvas);
         items.rewardManager = rewards;

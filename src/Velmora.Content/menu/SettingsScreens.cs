@@ -5,8 +5,8 @@ using Velmora.Game;
 namespace Velmora.Content;
 
 /// <summary>
-/// The settings screen and what it leads to: the profile with its sign-in, change-name and registration
-/// forms, and the about, privacy, rules and team pages.
+/// The settings screen and what it leads to: the controls, the profile with its sign-in, change-name and
+/// registration forms, and the about, privacy, rules and team pages.
 /// </summary>
 public static class SettingsScreens
 {
@@ -15,9 +15,10 @@ public static class SettingsScreens
     private const float FieldHeight = 48f;
     private const float PlayerCardHeight = 96f;
 
-    public static void Build(GameObject canvas, MenuManager menu, SettingsMenuManager settings, UserManager user)
+    public static void Build(GameObject canvas, MenuManager menu, SettingsMenuManager settings, UserManager user, ControlsMenuManager controls)
     {
-        menu.SettingsCanvas = SettingsScreen(canvas, settings);
+        menu.SettingsCanvas = SettingsScreen(canvas, settings, controls);
+        ControlsScreen.Build(canvas, controls);
         menu.SettingsProfileCanvas = ProfileScreen(canvas, settings, user);
         settings.registrationCanvas = RegistrationScreen(canvas, settings, user);
         menu.SettingsChangeNameCanvas = ChangeNameScreen(canvas, settings, user);
@@ -31,7 +32,7 @@ public static class SettingsScreens
         MainMenuEntries(menu, settings);
     }
 
-    private static GameObject SettingsScreen(GameObject canvas, SettingsMenuManager settings)
+    private static GameObject SettingsScreen(GameObject canvas, SettingsMenuManager settings, ControlsMenuManager controls)
     {
         var screen = Kit.Screen(canvas, "SettingsCanvas");
         var panel = Kit.SidePanel(screen);
@@ -49,6 +50,7 @@ public static class SettingsScreens
         Kit.Button(steering, "SteeringCalibrationMoreButton", "+", settings.SteeringCalibrationMore_Click, ButtonStyle.Secondary, width: 54);
 
         Kit.Spacer(panel, 6);
+        Kit.Button(panel, "ControlsButton", "Controls", controls.SettingsToControls_Click, ButtonStyle.Secondary);
         Kit.Button(panel, "ProfileButton", "Profile", settings.SettingsToProfile_Click, ButtonStyle.Secondary);
         Kit.Button(panel, "PrivacyButton", "Privacy", settings.SettingsToPrivacy_Click, ButtonStyle.Secondary);
         Kit.Button(panel, "AboutTheGameButton", "About the game", settings.AboutGame_Click, ButtonStyle.Secondary);
