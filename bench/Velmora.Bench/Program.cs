@@ -1,6 +1,6 @@
 // Prints the costs of the game's foundations: local-store flushes, personal-best saving and loading,
-// one password-hash derivation, the engine's frame cost, the UI's share of a frame and the shop's and
-// inventory's list rebuilds. Run in Release:
+// one password-hash derivation, the engine's frame cost, the UI's share of a frame, the shop's and
+// inventory's list rebuilds, and the race's instant restart. Run in Release:
 //   dotnet run -c Release --project bench/Velmora.Bench
 using System.Collections;
 using System.Diagnostics;
@@ -9,6 +9,7 @@ using System.Security.Cryptography;
 using Velmora.Content;
 using Velmora.Engine;
 using Velmora.Game;
+using static Velmora.Game.RaceTrackManager;
 
 var folder = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
 try
@@ -21,6 +22,7 @@ try
     UiFrames("1,000 3D objects, 20 screens, 19 hidden", new SceneRegistry().Add("Screens", ScreensScene), "Screens");
     UiFrames("the menu scene", GameScenes.Register(new SceneRegistry()), "Menu");
     ShopAndInventory();
+    InstantRestarts();
 }
 finally
 {
@@ -203,6 +205,41 @@ static void ShopAndInventory()
         Report(what, samples, "µs");
         samples.Sort();
         Console.WriteLine($"    = {samples[samples.Count / 2] / 16_667 * 100:0.0} % of a 16.7 ms frame at the median");
+    }
+}
+
+// The restart key pressed in a race under way, until the car stands on the line ready to drive: the frame
+// that takes the key and builds the scene again, and the first frame of the new race.
+static void InstantRestarts()
+{
+    Database.webPage = "http://127.0.0.1:9";
+    DynamicEventName[] events = [DynamicEventName.QuickSkidpad, DynamicEventName.FSGAcceleration, DynamicEventName.FSCzAutocross, DynamicEventName.FSGEndurance];
+    foreach (var eventName in events)
+    {
+        var store = LocalStore.InMemory();
+        store.SetString(GameManager.StartupMarkerKey, "yes");
+        using var host = new HeadlessHost(new RuntimeServices(RaceScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(),
+            new RandomSource(1), new ManualClock(DateTime.Now), Settings.Empty));
+        var game = host.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        game.ActiveCarIndex = game.SelectedCar = 1;
+        Select(eventName);
+        host.LoadScene(eventName.ToString());
+        var samples = new List<double>();
+        for (var i = -3; i < 20; i++)
+        {
+            Autopilot.Drive(host.Runtime, TrackLayouts.For(eventName));
+            host.Step(300);
+            var watch = Stopwatch.StartNew();
+            host.Runtime.Input.SetButton(InputState.RestartButton, true);
+            host.Step();
+            host.Runtime.Input.SetButton(InputState.RestartButton, false);
+            var ready = host.RunUntil(() => host.Runtime.FindObjectOfType<RaceCanvasManager>() is { Revealed: true }, 5);
+            var elapsed = watch.Elapsed.TotalMilliseconds;
+            if (!ready) throw new InvalidOperationException($"{eventName}: the restarted race did not come back");
+            if (i >= 0) samples.Add(elapsed);
+        }
+        Report($"instant restart: {eventName} (key to ready on the line)", samples, "ms");
+        Console.WriteLine($"    min {samples.Min(),9:0.000} ms   max {samples.Max(),9:0.000} ms");
     }
 }
 
