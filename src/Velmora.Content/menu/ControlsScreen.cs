@@ -10,11 +10,11 @@ namespace Velmora.Content;
 public static class ControlsScreen
 {
     private const float BindingsWidth = 680f;
-    private const float ValuesWidth = 460f;
+    private const float ValuesWidth = 500f;
     private const float ActionWidth = 160f;
     private const float SlotWidth = 140f;
     private const float BindingRowHeight = 38f;
-    private const float ValueLabelWidth = 180f;
+    private const float ValueLabelWidth = 220f;
     private const float StepWidth = 44f;
     private const float ValueWidth = 90f;
 
