@@ -66,9 +66,18 @@ internal static class Operations
 
     public static void Map(IEndpointRouteBuilder routes)
     {
+        // Resolved once: a request that asks its own service scope for them pays for the scope, and creating a
+        // logger takes the factory's lock, which a burst of requests queues on.
+        var services = routes.ServiceProvider;
+        var store = services.GetRequiredService<IVelmoraStore>();
+        var settings = services.GetRequiredService<ServerSettings>();
+        var loggers = services.GetRequiredService<ILoggerFactory>();
+        var log = loggers.CreateLogger("Velmora.Server.Operations");
+        var healthLog = loggers.CreateLogger("Velmora.Server.Health");
+
         foreach (var operation in All)
         {
-            RequestDelegate handler = context => HandleAsync(context, operation);
+            RequestDelegate handler = context => HandleAsync(context, operation, store, settings, log);
             var endpoint = operation.IsGet ? routes.MapGet(operation.Path, handler) : routes.MapPost(operation.Path, handler);
             endpoint.WithMetadata(operation).WithDisplayName(operation.File);
             if (operation.RateLimitPolicy is { } policy)
@@ -77,7 +86,6 @@ internal static class Operations
 
         routes.MapGet("/health", async context =>
         {
-            var store = context.RequestServices.GetRequiredService<IVelmoraStore>();
             bool healthy;
             try
             {
@@ -85,8 +93,7 @@ internal static class Operations
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Health")
-                    .LogWarning("Health check failed: {Error}", Describe(e));
+                healthLog.LogWarning("Health check failed: {Error}", Describe(e));
                 healthy = false;
             }
             await WriteAsync(context, healthy ? 200 : 503, healthy ? "ok" : "database unavailable");
@@ -105,7 +112,7 @@ internal static class Operations
         await response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
-    private static async Task HandleAsync(HttpContext context, Operation operation)
+    private static async Task HandleAsync(HttpContext context, Operation operation, IVelmoraStore store, ServerSettings settings, ILogger log)
     {
         // Script names are exact, as on a case-sensitive file system; routing alone would ignore case.
         if (!string.Equals(context.Request.Path.Value, operation.Path, StringComparison.Ordinal))
@@ -113,8 +120,6 @@ internal static class Operations
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        var services = context.RequestServices;
-        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Server.Operations");
         var ct = context.RequestAborted;
 
         FormInput form;
@@ -155,8 +160,7 @@ internal static class Operations
             }
         }
 
-        var run = new OperationContext(form, services.GetRequiredService<IVelmoraStore>(),
-            services.GetRequiredService<ServerSettings>(), log, ct);
+        var run = new OperationContext(form, store, settings, log, ct);
         string answer;
         try
         {

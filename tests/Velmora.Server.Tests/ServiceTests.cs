@@ -504,6 +504,26 @@ public abstract class ServiceTests
         Assert.Equal("", await service.RacesAsync("czech"));
     }
 
+    [Fact]
+    public async Task GetRaces_shows_every_change_at_the_next_read()
+    {
+        await using var service = await StartAsync();
+        Assert.Equal("ok", await service.RegisterAsync("amy"));
+        Assert.Equal("ok", await service.RegisterAsync("ben"));
+        Assert.Equal("", await service.RacesAsync("czech"));
+
+        Assert.Equal("ok", await service.UploadRaceAsync("amy", 17, corrected: 90, time: 90));
+        Assert.Equal("90;90;0;0;0;amy;17\n", await service.RacesAsync("czech"));
+        Assert.Equal("ok", await service.UpdateRaceAsync("amy", 17, corrected: 80, time: 80));
+        Assert.Equal("80;80;0;0;0;amy;17\n", await service.RacesAsync("czech"));
+        // a slower run changes nothing, and another player's run comes in its place
+        Assert.Equal("ok", await service.UploadRaceAsync("amy", 17, corrected: 85, time: 85));
+        Assert.Equal("ok", await service.UploadRaceAsync("ben", 17, corrected: 70, time: 70));
+        Assert.Equal("70;70;0;0;0;ben;17\n80;80;0;0;0;amy;17\n", await service.RacesAsync("czech"));
+        Assert.Equal("ok", await service.TextAsync("ChangeName.php", ("NewUsername", "amelia"), ("OldUsername", "amy"), ("CarName", "VLM")));
+        Assert.Equal("70;70;0;0;0;ben;17\n80;80;0;0;0;amelia;17\n", await service.RacesAsync("czech"));
+    }
+
     [Theory]
     [InlineData("East")]
     [InlineData("story")]

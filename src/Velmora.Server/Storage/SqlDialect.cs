@@ -5,24 +5,6 @@ using Npgsql;
 
 namespace Velmora.Server.Storage;
 
-/// <summary>An open connection, and for writes on SQLite the process-wide writer slot that goes with it.</summary>
-internal sealed class DbSession(DbConnection connection, SemaphoreSlim? heldGate) : IAsyncDisposable
-{
-    public DbConnection Connection { get; } = connection;
-
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            await Connection.DisposeAsync();
-        }
-        finally
-        {
-            heldGate?.Release();
-        }
-    }
-}
-
 /// <summary>The few places where SQLite and PostgreSQL differ; the SQL of the operations is shared.</summary>
 internal abstract class SqlDialect : IAsyncDisposable
 {
@@ -37,14 +19,27 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Extra statements of the first schema version.</summary>
     public abstract IReadOnlyList<string> InitialSchemaExtras { get; }
 
-    public abstract Task<DbSession> OpenAsync(bool write, CancellationToken ct);
+    /// <summary>Runs work that writes. The task completes once its changes are durable; when it fails, none of them is kept.</summary>
+    public abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct);
 
-    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+    /// <summary>Runs work that reads; with <paramref name="snapshot"/>, all its queries see one state of the database.</summary>
+    public async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, bool snapshot, CancellationToken ct)
+    {
+        await using var connection = await OpenReaderAsync(ct);
+        if (!snapshot)
+            return await work(new SqlSession(connection, null));
+        await using var tx = await BeginReadAsync(connection, ct);
+        var result = await work(new SqlSession(connection, tx));
+        await tx.CommitAsync(ct);
+        return result;
+    }
 
-    public abstract Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct);
+    /// <summary>Runs the schema migration in one transaction that keeps two servers starting at once from migrating together.</summary>
+    public abstract Task MigrateAsync(Func<SqlSession, Task> work, CancellationToken ct);
 
-    /// <summary>Keeps two servers that start at once from migrating the same database together.</summary>
-    public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct);
+    protected abstract Task<DbConnection> OpenReaderAsync(CancellationToken ct);
+
+    protected abstract Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct);
 
     public abstract bool IsUniqueViolation(DbException exception);
 
@@ -55,23 +50,21 @@ internal abstract class SqlDialect : IAsyncDisposable
 
 internal sealed class SqliteDialect : SqlDialect
 {
-    private readonly string connectionString;
-
-    // SQLite takes one writer at a time; queueing writers here is fairer and faster than letting them spin on the file lock.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly string writeConnectionString;
+    private readonly string readConnectionString;
+    private readonly SqliteWriter writer;
 
     public SqliteDialect(string connectionString)
     {
-        var builder = new SqliteConnectionStringBuilder(connectionString)
-        {
-            // Renames cascade through the foreign keys.
-            ForeignKeys = true,
-            Pooling = true,
-        };
+        var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         if (builder.Mode == SqliteOpenMode.ReadOnly)
             throw new InvalidOperationException("The SQLite database must be writable.");
-        this.connectionString = builder.ToString();
         DataSource = builder.DataSource;
+        readConnectionString = builder.ToString();
+        // Renames cascade through the foreign keys.
+        builder.ForeignKeys = true;
+        writeConnectionString = builder.ToString();
+        writer = new SqliteWriter(writeConnectionString);
     }
 
     public string DataSource { get; }
@@ -90,77 +83,93 @@ internal sealed class SqliteDialect : SqlDialect
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
         }
-        await using var session = await OpenAsync(write: true, ct);
-        await using var command = session.Connection.CreateCommand();
+        await using var connection = new SqliteConnection(writeConnectionString);
+        await connection.OpenAsync(ct);
+        await using var command = connection.CreateCommand();
         // Readers then never wait for the writer.
         command.CommandText = "PRAGMA journal_mode=WAL";
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    public override async Task<DbSession> OpenAsync(bool write, CancellationToken ct)
+    // SQLite takes one writer at a time; one queue of writers sharing transactions beats any number of them
+    // spinning on the file lock, each paying for its own sync.
+    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
     {
-        if (write)
-            await writeGate.WaitAsync(ct);
-        try
-        {
-            var connection = new SqliteConnection(connectionString);
-            await connection.OpenAsync(ct);
-            return new DbSession(connection, write ? writeGate : null);
-        }
-        catch
-        {
-            if (write)
-                writeGate.Release();
-            throw;
-        }
+        ct.ThrowIfCancellationRequested();
+        return writer.WriteAsync(work);
     }
 
-    // IMMEDIATE takes the write lock at once, so a transaction that reads first cannot deadlock with another process.
-    public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(IsolationLevel.Serializable, deferred: false));
+    public override async Task MigrateAsync(Func<SqlSession, Task> work, CancellationToken ct)
+    {
+        await using var connection = new SqliteConnection(writeConnectionString);
+        await connection.OpenAsync(ct);
+        // IMMEDIATE takes the write lock at once and so excludes other writers for the whole migration.
+        await using var tx = connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+        await work(new SqlSession(connection, tx));
+        await tx.CommitAsync(ct);
+    }
 
-    public override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
+    protected override async Task<DbConnection> OpenReaderAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(readConnectionString);
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    protected override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(IsolationLevel.Serializable, deferred: true));
-
-    public override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
-        Task.CompletedTask; // the IMMEDIATE transaction already excludes other writers
 
     public override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 1555 or 2067 };
 
-    public override ValueTask DisposeAsync()
-    {
-        writeGate.Dispose();
-        return ValueTask.CompletedTask;
-    }
+    public override ValueTask DisposeAsync() => writer.DisposeAsync();
 }
 
 internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
 
     public override string Name => "postgres";
     public override string UserNameType => "TEXT COLLATE \"C\"";
     public override string NextUploadNumber => "nextval('race_upload_numbers')";
     public override IReadOnlyList<string> InitialSchemaExtras => ["CREATE SEQUENCE race_upload_numbers"];
 
-    public override async Task<DbSession> OpenAsync(bool write, CancellationToken ct) =>
-        new(await dataSource.OpenConnectionAsync(ct), null);
+    /// <summary>
+    /// The service sends the same few statements over and over: prepared once per connection, the server skips
+    /// parsing and planning them. A connection string that sets its own value keeps it.
+    /// </summary>
+    private static string WithPreparedStatements(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (given.Keys.Cast<string>().Any(key => key.Replace(" ", "", StringComparison.Ordinal).Equals("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase)))
+            return connectionString;
+        return new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 64 }.ToString();
+    }
 
-    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+    public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(new SqlSession(connection, tx));
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    public override async Task MigrateAsync(Func<SqlSession, Task> work, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var session = new SqlSession(connection, tx);
+        await session.ExecuteAsync("SELECT pg_advisory_xact_lock(58310001)", ct);
+        await work(session);
+        await tx.CommitAsync(ct);
+    }
+
+    protected override async Task<DbConnection> OpenReaderAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 
     // One snapshot for the several queries of a read.
-    public override async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
+    protected override async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
         await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
-
-    public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
-    {
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT pg_advisory_xact_lock(58310001)";
-        await command.ExecuteNonQueryAsync(ct);
-    }
 
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };

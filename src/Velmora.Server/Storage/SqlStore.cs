@@ -4,203 +4,27 @@ using System.Globalization;
 namespace Velmora.Server.Storage;
 
 /// <summary>The one ADO.NET store behind both engines. Every value travels as a parameter.</summary>
-internal sealed class SqlStore(SqlDialect dialect, int maxItemsPerUser) : IVelmoraStore
+internal sealed class SqlStore : IVelmoraStore
 {
     private const string AccountExists = "EXISTS (SELECT 1 FROM accounts WHERE username = @user)";
+    private const string SelectAccountExists = $"SELECT 1 WHERE {AccountExists}";
 
-    public string Provider => dialect.Name;
+    private static readonly string InsertStoryRows =
+        "INSERT INTO stories (username, race_name, done) VALUES " +
+        string.Join(", ", Protocol.StoryRaces.Select((_, i) => $"(@user, @race{i}, 0)")) +
+        " ON CONFLICT (username, race_name) DO NOTHING";
 
-    public async Task MigrateAsync(CancellationToken ct)
+    private readonly SqlDialect dialect;
+    private readonly int maxItemsPerUser;
+    private readonly string submitRace;
+    private readonly LeaderboardCache leaderboards = new();
+
+    public SqlStore(SqlDialect dialect, int maxItemsPerUser)
     {
-        await dialect.PrepareAsync(ct);
-        var migrations = Schema.Migrations(dialect);
-        await using var session = await dialect.OpenAsync(write: true, ct);
-        var connection = session.Connection;
-        await using var tx = await dialect.BeginWriteAsync(connection, ct);
-        await dialect.LockForMigrationAsync(connection, tx, ct);
-        await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
-        var current = Convert.ToInt32(await ScalarAsync(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), CultureInfo.InvariantCulture);
-        if (current > migrations.Count)
-            throw new InvalidOperationException(
-                $"The database has schema version {current}, newer than this server knows ({migrations.Count}). Update the server.");
-        for (var version = current + 1; version <= migrations.Count; version++)
-        {
-            foreach (var statement in migrations[version - 1])
-                await ExecuteAsync(connection, tx, statement, ct);
-            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", version));
-        }
-        await tx.CommitAsync(ct);
-    }
-
-    public async Task<bool> IsHealthyAsync(CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        return Convert.ToInt32(await ScalarAsync(session.Connection, null, "SELECT 1", ct), CultureInfo.InvariantCulture) == 1;
-    }
-
-    public async Task<bool> RegisterAsync(NewAccount account, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: true, ct);
-        var connection = session.Connection;
-        await using var tx = await dialect.BeginWriteAsync(connection, ct);
-        int inserted;
-        try
-        {
-            inserted = await ExecuteAsync(connection, tx,
-                """
-                INSERT INTO accounts (username, car_name, password_hash, money, level, xp, story_done)
-                VALUES (@user, @car, @hash, @money, 1, 0, 0)
-                ON CONFLICT (username) DO NOTHING
-                """, ct,
-                ("user", account.UserName), ("car", account.CarName), ("hash", account.PasswordHash), ("money", account.Money));
-        }
-        catch (DbException e) when (dialect.IsUniqueViolation(e))
-        {
-            return false;
-        }
-        if (inserted == 0)
-            return false;
-        await InsertStoryRowsAsync(connection, tx, account.UserName, ct);
-        await tx.CommitAsync(ct);
-        return true;
-    }
-
-    public async Task<bool> ChangeNameAsync(string oldName, string newName, string carName, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: true, ct);
-        var connection = session.Connection;
-        await using var tx = await dialect.BeginWriteAsync(connection, ct);
-        try
-        {
-            if (oldName != newName)
-            {
-                var taken = await ScalarAsync(connection, tx, "SELECT 1 FROM accounts WHERE username = @user", ct, ("user", newName));
-                if (taken is not null)
-                    return false;
-            }
-            // Items, races and stories follow through ON UPDATE CASCADE, inside this one transaction.
-            var changed = await ExecuteAsync(connection, tx,
-                "UPDATE accounts SET username = @new, car_name = @car WHERE username = @old", ct,
-                ("new", newName), ("car", carName), ("old", oldName));
-            if (changed == 0)
-                return false;
-            await tx.CommitAsync(ct);
-            return true;
-        }
-        catch (DbException e) when (dialect.IsUniqueViolation(e))
-        {
-            return false;
-        }
-    }
-
-    public async Task<IReadOnlyList<string>> GetNamesAsync(CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        await using var command = Command(session.Connection, null, "SELECT username FROM accounts ORDER BY username");
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        var names = new List<string>();
-        while (await reader.ReadAsync(ct))
-            names.Add(reader.GetString(0));
-        return names;
-    }
-
-    public async Task<string?> GetPasswordHashAsync(string userName, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        return (string?)await ScalarAsync(session.Connection, null,
-            "SELECT password_hash FROM accounts WHERE username = @user", ct, ("user", userName));
-    }
-
-    public async Task<UserData?> GetUserDataAsync(string userName, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        var connection = session.Connection;
-        await using var tx = await dialect.BeginReadAsync(connection, ct);
-
-        string carName;
-        int money, level, xp, storyDone;
-        await using (var command = Command(connection, tx,
-            "SELECT car_name, money, level, xp, story_done FROM accounts WHERE username = @user", ("user", userName)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
-            if (!await reader.ReadAsync(ct))
-                return null;
-            carName = reader.GetString(0);
-            money = Int(reader, 1);
-            level = Int(reader, 2);
-            xp = Int(reader, 3);
-            storyDone = Int(reader, 4);
-        }
-
-        var items = new List<OwnedItem>();
-        await using (var command = Command(connection, tx,
-            "SELECT item_name, item_count FROM items WHERE username = @user", ("user", userName)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-                items.Add(new OwnedItem(reader.GetString(0), Int(reader, 1)));
-        }
-        // Ordinal order in code, so both engines answer the same bytes whatever their collation.
-        items.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-
-        var done = new HashSet<string>(StringComparer.Ordinal);
-        await using (var command = Command(connection, tx,
-            "SELECT race_name FROM stories WHERE username = @user AND done = 1", ("user", userName)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-                done.Add(reader.GetString(0));
-        }
-        await tx.CommitAsync(ct);
-        return new UserData(carName, money, level, xp, storyDone, items, done);
-    }
-
-    public async Task<bool> UploadItemAsync(string userName, string itemName, bool owned, int count, CancellationToken ct) =>
-        await UpsertItemAsync(userName, itemName, owned ? 1 : 0, count,
-            "owned = excluded.owned, item_count = excluded.item_count", ct);
-
-    public async Task<bool> UpdateItemAsync(string userName, string itemName, int count, CancellationToken ct) =>
-        await UpsertItemAsync(userName, itemName, count > 0 ? 1 : 0, count, "item_count = excluded.item_count", ct);
-
-    private async Task<bool> UpsertItemAsync(string userName, string itemName, int owned, int count, string update, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: true, ct);
-        // A new row is only added below the per-account cap; rows that exist can always be updated.
-        var changed = await ExecuteAsync(session.Connection, null,
-            $"""
-            INSERT INTO items (username, item_name, owned, item_count)
-            SELECT @user, @item, @owned, @count
-            WHERE {AccountExists}
-              AND ((SELECT COUNT(*) FROM items WHERE username = @user) < @cap
-                   OR EXISTS (SELECT 1 FROM items WHERE username = @user AND item_name = @item))
-            ON CONFLICT (username, item_name) DO UPDATE SET {update}
-            """, ct,
-            ("user", userName), ("item", itemName), ("owned", owned), ("count", count), ("cap", maxItemsPerUser));
-        return changed > 0;
-    }
-
-    public Task<bool> UpdateLevelAsync(string userName, int level, int xp, CancellationToken ct) =>
-        UpdateAccountAsync("level = @level, xp = @xp", userName, ct, ("level", level), ("xp", xp));
-
-    public Task<bool> UpdateMoneyAsync(string userName, int money, CancellationToken ct) =>
-        UpdateAccountAsync("money = @money", userName, ct, ("money", money));
-
-    public Task<bool> UpdateStoryDoneAsync(string userName, int storyDone, CancellationToken ct) =>
-        UpdateAccountAsync("story_done = @done", userName, ct, ("done", storyDone));
-
-    private async Task<bool> UpdateAccountAsync(string set, string userName, CancellationToken ct, params (string, object)[] values)
-    {
-        await using var session = await dialect.OpenAsync(write: true, ct);
-        var changed = await ExecuteAsync(session.Connection, null,
-            $"UPDATE accounts SET {set} WHERE username = @user", ct, [.. values, ("user", userName)]);
-        return changed > 0;
-    }
-
-    public async Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: true, ct);
+        this.dialect = dialect;
+        this.maxItemsPerUser = maxItemsPerUser;
         // The comparison happens inside the upsert, so two clients racing each other cannot replace a better time.
-        var changed = await ExecuteAsync(session.Connection, null,
+        submitRace =
             $"""
             INSERT INTO races (username, track_id, corrected_ticks, time_ticks, left_circle_ticks,
                                knocked_cones, track_leaves, car_index, upload_number)
@@ -215,115 +39,242 @@ internal sealed class SqlStore(SqlDialect dialect, int maxItemsPerUser) : IVelmo
                 car_index = excluded.car_index,
                 upload_number = excluded.upload_number
             WHERE excluded.corrected_ticks < races.corrected_ticks
-            """, ct,
-            ("user", userName), ("track", race.TrackId), ("corrected", race.CorrectedTicks), ("time", race.TimeTicks),
-            ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex));
-        if (changed > 0)
-            return true;
-        // Nothing written: either the stored time is at least as good (fine) or there is no such account.
-        return await ScalarAsync(session.Connection, null, $"SELECT 1 WHERE {AccountExists}", ct, ("user", userName)) is not null;
+            """;
     }
 
-    public async Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        var value = await ScalarAsync(session.Connection, null,
-            "SELECT corrected_ticks FROM races WHERE username = @user AND track_id = @track", ct,
-            ("user", userName), ("track", trackId));
-        return value is null ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
-    }
+    public string Provider => dialect.Name;
 
-    public async Task<long?> GetBestRaceAsync(int trackId, CancellationToken ct)
+    public async Task MigrateAsync(CancellationToken ct)
     {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        var value = await ScalarAsync(session.Connection, null,
-            "SELECT MIN(corrected_ticks) FROM races WHERE track_id = @track", ct, ("track", trackId));
-        return value is null ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
-    }
-
-    public async Task<IReadOnlyList<LeaderboardRow>> GetRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        var connection = session.Connection;
-        await using var tx = await dialect.BeginReadAsync(connection, ct);
-        var rows = new List<LeaderboardRow>();
-        for (var track = firstTrack; track < firstTrack + trackCount; track++)
+        await dialect.PrepareAsync(ct);
+        var migrations = Schema.Migrations(dialect);
+        await dialect.MigrateAsync(async session =>
         {
-            // Walks the ranking index from its start: the cost depends on the limit, not on the number of races.
-            await using var command = Command(connection, tx,
-                """
-                SELECT username, track_id, corrected_ticks, time_ticks, left_circle_ticks, knocked_cones, track_leaves, car_index
-                FROM races WHERE track_id = @track
-                ORDER BY corrected_ticks, time_ticks, upload_number
-                LIMIT @limit
-                """, ("track", track), ("limit", rowsPerTrack));
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-                rows.Add(new LeaderboardRow(reader.GetString(0), ReadRace(reader, 1)));
-        }
-        await tx.CommitAsync(ct);
-        return rows;
+            await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+            var current = Convert.ToInt32(await session.ScalarAsync("SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), CultureInfo.InvariantCulture);
+            if (current > migrations.Count)
+                throw new InvalidOperationException(
+                    $"The database has schema version {current}, newer than this server knows ({migrations.Count}). Update the server.");
+            for (var version = current + 1; version <= migrations.Count; version++)
+            {
+                foreach (var statement in migrations[version - 1])
+                    await session.ExecuteAsync(statement, ct);
+                await session.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", version));
+            }
+        }, ct);
     }
 
-    public async Task<IReadOnlyList<RaceResult>?> GetUserAllRacesAsync(string userName, CancellationToken ct)
+    public Task<bool> IsHealthyAsync(CancellationToken ct) =>
+        dialect.ReadAsync(async session =>
+            Convert.ToInt32(await session.ScalarAsync("SELECT 1", ct), CultureInfo.InvariantCulture) == 1, snapshot: false, ct);
+
+    public async Task<bool> RegisterAsync(NewAccount account, CancellationToken ct)
     {
-        await using var session = await dialect.OpenAsync(write: false, ct);
-        var connection = session.Connection;
-        await using var tx = await dialect.BeginReadAsync(connection, ct);
-        if (await ScalarAsync(connection, tx, $"SELECT 1 WHERE {AccountExists}", ct, ("user", userName)) is null)
-            return null;
-        var races = new List<RaceResult>();
-        await using (var command = Command(connection, tx,
-            """
-            SELECT track_id, corrected_ticks, time_ticks, left_circle_ticks, knocked_cones, track_leaves, car_index
-            FROM races WHERE username = @user ORDER BY track_id
-            """, ("user", userName)))
-        await using (var reader = await command.ExecuteReaderAsync(ct))
+        try
         {
-            while (await reader.ReadAsync(ct))
-                races.Add(ReadRace(reader, 0));
+            return await dialect.WriteAsync(async session =>
+            {
+                var inserted = await session.ExecuteAsync(
+                    """
+                    INSERT INTO accounts (username, car_name, password_hash, money, level, xp, story_done)
+                    VALUES (@user, @car, @hash, @money, 1, 0, 0)
+                    ON CONFLICT (username) DO NOTHING
+                    """, ct,
+                    ("user", account.UserName), ("car", account.CarName), ("hash", account.PasswordHash), ("money", account.Money));
+                if (inserted == 0)
+                    return false;
+                await InsertStoryRowsAsync(session, account.UserName, ct);
+                return true;
+            }, ct);
         }
-        await tx.CommitAsync(ct);
-        return races;
-    }
-
-    public async Task<bool> InitStoriesAsync(string userName, CancellationToken ct)
-    {
-        await using var session = await dialect.OpenAsync(write: true, ct);
-        var connection = session.Connection;
-        await using var tx = await dialect.BeginWriteAsync(connection, ct);
-        if (await ScalarAsync(connection, tx, $"SELECT 1 WHERE {AccountExists}", ct, ("user", userName)) is null)
+        catch (DbException e) when (dialect.IsUniqueViolation(e))
+        {
             return false;
-        await InsertStoryRowsAsync(connection, tx, userName, ct);
-        await tx.CommitAsync(ct);
-        return true;
+        }
     }
 
-    public async Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct)
+    public async Task<bool> ChangeNameAsync(string oldName, string newName, string carName, CancellationToken ct)
     {
-        await using var session = await dialect.OpenAsync(write: true, ct);
-        var changed = await ExecuteAsync(session.Connection, null,
+        try
+        {
+            return await dialect.WriteAsync(async session =>
+            {
+                if (oldName != newName && await session.ScalarAsync("SELECT 1 FROM accounts WHERE username = @user", ct, ("user", newName)) is not null)
+                    return false;
+                // Items, races and stories follow through ON UPDATE CASCADE, inside this one transaction.
+                var changed = await session.ExecuteAsync(
+                    "UPDATE accounts SET username = @new, car_name = @car WHERE username = @old", ct,
+                    ("new", newName), ("car", carName), ("old", oldName));
+                return changed > 0;
+            }, ct);
+        }
+        catch (DbException e) when (dialect.IsUniqueViolation(e))
+        {
+            // another writer took the new name between the check and the update
+            return false;
+        }
+        finally
+        {
+            // The leaderboard rows carry the names.
+            leaderboards.Changed();
+        }
+    }
+
+    public async Task<IReadOnlyList<string>> GetNamesAsync(CancellationToken ct) =>
+        await dialect.ReadAsync(session =>
+            session.QueryAsync("SELECT username FROM accounts ORDER BY username", reader => reader.GetString(0), ct), snapshot: false, ct);
+
+    public Task<string?> GetPasswordHashAsync(string userName, CancellationToken ct) =>
+        dialect.ReadAsync(async session =>
+            (string?)await session.ScalarAsync("SELECT password_hash FROM accounts WHERE username = @user", ct, ("user", userName)),
+            snapshot: false, ct);
+
+    public Task<UserData?> GetUserDataAsync(string userName, CancellationToken ct) =>
+        dialect.ReadAsync(async session =>
+        {
+            var accounts = await session.QueryAsync(
+                "SELECT car_name, money, level, xp, story_done FROM accounts WHERE username = @user",
+                reader => (CarName: reader.GetString(0), Money: Int(reader, 1), Level: Int(reader, 2), Xp: Int(reader, 3), StoryDone: Int(reader, 4)),
+                ct, ("user", userName));
+            if (accounts.Count == 0)
+                return null;
+            var account = accounts[0];
+
+            var items = await session.QueryAsync("SELECT item_name, item_count FROM items WHERE username = @user",
+                reader => new OwnedItem(reader.GetString(0), Int(reader, 1)), ct, ("user", userName));
+            // Ordinal order in code, so both engines answer the same bytes whatever their collation.
+            items.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+
+            var done = await session.QueryAsync("SELECT race_name FROM stories WHERE username = @user AND done = 1",
+                reader => reader.GetString(0), ct, ("user", userName));
+            return (UserData?)new UserData(account.CarName, account.Money, account.Level, account.Xp, account.StoryDone, items,
+                new HashSet<string>(done, StringComparer.Ordinal));
+        }, snapshot: true, ct);
+
+    public Task<bool> UploadItemAsync(string userName, string itemName, bool owned, int count, CancellationToken ct) =>
+        UpsertItemAsync(userName, itemName, owned ? 1 : 0, count, UploadItemSql, ct);
+
+    public Task<bool> UpdateItemAsync(string userName, string itemName, int count, CancellationToken ct) =>
+        UpsertItemAsync(userName, itemName, count > 0 ? 1 : 0, count, UpdateItemSql, ct);
+
+    private static readonly string UploadItemSql = UpsertItem("owned = excluded.owned, item_count = excluded.item_count");
+    private static readonly string UpdateItemSql = UpsertItem("item_count = excluded.item_count");
+
+    // A new row is only added below the per-account cap; rows that exist can always be updated.
+    private static string UpsertItem(string update) =>
+        $"""
+        INSERT INTO items (username, item_name, owned, item_count)
+        SELECT @user, @item, @owned, @count
+        WHERE {AccountExists}
+          AND ((SELECT COUNT(*) FROM items WHERE username = @user) < @cap
+               OR EXISTS (SELECT 1 FROM items WHERE username = @user AND item_name = @item))
+        ON CONFLICT (username, item_name) DO UPDATE SET {update}
+        """;
+
+    private Task<bool> UpsertItemAsync(string userName, string itemName, int owned, int count, string sql, CancellationToken ct) =>
+        dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct,
+            ("user", userName), ("item", itemName), ("owned", owned), ("count", count), ("cap", maxItemsPerUser)) > 0, ct);
+
+    public Task<bool> UpdateLevelAsync(string userName, int level, int xp, CancellationToken ct) =>
+        UpdateAccountAsync("UPDATE accounts SET level = @level, xp = @xp WHERE username = @user", ct, ("level", level), ("xp", xp), ("user", userName));
+
+    public Task<bool> UpdateMoneyAsync(string userName, int money, CancellationToken ct) =>
+        UpdateAccountAsync("UPDATE accounts SET money = @money WHERE username = @user", ct, ("money", money), ("user", userName));
+
+    public Task<bool> UpdateStoryDoneAsync(string userName, int storyDone, CancellationToken ct) =>
+        UpdateAccountAsync("UPDATE accounts SET story_done = @done WHERE username = @user", ct, ("done", storyDone), ("user", userName));
+
+    private Task<bool> UpdateAccountAsync(string sql, CancellationToken ct, params (string, object)[] values) =>
+        dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct, values) > 0, ct);
+
+    public async Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct)
+    {
+        try
+        {
+            return await dialect.WriteAsync(async session =>
+            {
+                var changed = await session.ExecuteAsync(submitRace, ct,
+                    ("user", userName), ("track", race.TrackId), ("corrected", race.CorrectedTicks), ("time", race.TimeTicks),
+                    ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex));
+                // Nothing written: either the stored time is at least as good (fine) or there is no such account.
+                return changed > 0 || await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is not null;
+            }, ct);
+        }
+        finally
+        {
+            leaderboards.Changed();
+        }
+    }
+
+    public Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct) =>
+        dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
+            "SELECT corrected_ticks FROM races WHERE username = @user AND track_id = @track", ct,
+            ("user", userName), ("track", trackId))), snapshot: false, ct);
+
+    public Task<long?> GetBestRaceAsync(int trackId, CancellationToken ct) =>
+        dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
+            "SELECT MIN(corrected_ticks) FROM races WHERE track_id = @track", ct, ("track", trackId))), snapshot: false, ct);
+
+    public Task<IReadOnlyList<LeaderboardRow>> GetRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct) =>
+        leaderboards.GetAsync(firstTrack, trackCount, rowsPerTrack, () => ReadRacesAsync(firstTrack, trackCount, rowsPerTrack, ct));
+
+    private async Task<IReadOnlyList<LeaderboardRow>> ReadRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct) =>
+        await dialect.ReadAsync(async session =>
+        {
+            var rows = new List<LeaderboardRow>();
+            for (var track = firstTrack; track < firstTrack + trackCount; track++)
+            {
+                // Walks the ranking index from its start: the cost depends on the limit, not on the number of races.
+                rows.AddRange(await session.QueryAsync(
+                    """
+                    SELECT username, track_id, corrected_ticks, time_ticks, left_circle_ticks, knocked_cones, track_leaves, car_index
+                    FROM races WHERE track_id = @track
+                    ORDER BY corrected_ticks, time_ticks, upload_number
+                    LIMIT @limit
+                    """, reader => new LeaderboardRow(reader.GetString(0), ReadRace(reader, 1)), ct,
+                    ("track", track), ("limit", rowsPerTrack)));
+            }
+            return rows;
+        }, snapshot: true, ct);
+
+    public Task<IReadOnlyList<RaceResult>?> GetUserAllRacesAsync(string userName, CancellationToken ct) =>
+        dialect.ReadAsync(async session =>
+        {
+            if (await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is null)
+                return null;
+            return (IReadOnlyList<RaceResult>?)await session.QueryAsync(
+                """
+                SELECT track_id, corrected_ticks, time_ticks, left_circle_ticks, knocked_cones, track_leaves, car_index
+                FROM races WHERE username = @user ORDER BY track_id
+                """, reader => ReadRace(reader, 0), ct, ("user", userName));
+        }, snapshot: true, ct);
+
+    public Task<bool> InitStoriesAsync(string userName, CancellationToken ct) =>
+        dialect.WriteAsync(async session =>
+        {
+            if (await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is null)
+                return false;
+            await InsertStoryRowsAsync(session, userName, ct);
+            return true;
+        }, ct);
+
+    public Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct) =>
+        dialect.WriteAsync(async session => await session.ExecuteAsync(
             $"""
             INSERT INTO stories (username, race_name, done)
             SELECT @user, @race, @done
             WHERE {AccountExists}
             ON CONFLICT (username, race_name) DO UPDATE SET done = excluded.done
             """, ct,
-            ("user", userName), ("race", raceName), ("done", done ? 1 : 0));
-        return changed > 0;
-    }
+            ("user", userName), ("race", raceName), ("done", done ? 1 : 0)) > 0, ct);
 
     public ValueTask DisposeAsync() => dialect.DisposeAsync();
 
-    private static async Task InsertStoryRowsAsync(DbConnection connection, DbTransaction tx, string userName, CancellationToken ct)
-    {
-        var races = Protocol.StoryRaces;
-        var values = string.Join(", ", races.Select((_, i) => $"(@user, @race{i}, 0)"));
-        var parameters = races.Select((race, i) => ($"race{i}", (object)race)).Append(("user", userName)).ToArray();
-        await ExecuteAsync(connection, tx,
-            $"INSERT INTO stories (username, race_name, done) VALUES {values} ON CONFLICT (username, race_name) DO NOTHING",
-            ct, parameters);
-    }
+    private static Task<int> InsertStoryRowsAsync(SqlSession session, string userName, CancellationToken ct) =>
+        session.ExecuteAsync(InsertStoryRows, ct,
+            [.. Protocol.StoryRaces.Select((race, i) => ($"race{i}", (object)race)), ("user", userName)]);
+
+    private static long? Ticks(object? value) => value is null ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
 
     private static RaceResult ReadRace(DbDataReader reader, int first) => new(
         Int(reader, first),
@@ -339,32 +290,4 @@ internal sealed class SqlStore(SqlDialect dialect, int maxItemsPerUser) : IVelmo
     private static int Int(DbDataReader reader, int ordinal) => reader.GetInt32(ordinal);
 
     private static long Long(DbDataReader reader, int ordinal) => reader.GetInt64(ordinal);
-
-    private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = "@" + name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
-
-    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] parameters)
-    {
-        await using var command = Command(connection, tx, sql, parameters);
-        return await command.ExecuteNonQueryAsync(ct);
-    }
-
-    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] parameters)
-    {
-        await using var command = Command(connection, tx, sql, parameters);
-        var value = await command.ExecuteScalarAsync(ct);
-        return value is DBNull ? null : value;
-    }
 }
