@@ -63,6 +63,9 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += (_, e) => _input.Keys.KeyDown(e.Key);
         Window.KeyUp += (_, e) => _input.Keys.KeyUp(e.Key);
+        // Said in the log because a race pauses when the window loses the focus.
+        Activated += (_, _) => _log.Info("the window has the focus");
+        Deactivated += (_, _) => _log.Info("the window lost the focus");
     }
 
     /// <summary>The exit code the host should return: non-zero when a screenshot could not be written.</summary>

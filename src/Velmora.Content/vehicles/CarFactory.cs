@@ -25,6 +25,12 @@ public static class CarFactory
     private static readonly string[] CustomSteeringWheels =
         ["VLM01 steering wheel", "VLM02 steering wheel", "VLM03 steering wheel", "VLM04 steering wheel", "VLM06 steering wheel", "default steering wheel"];
 
+    /// <summary>
+    /// The steering wheel sits this far below the hands' height, low in front of the driver's chest: at the hands'
+    /// height its rim top reached into the bottom middle of the cockpit view as a lone, looming piece.
+    /// </summary>
+    private static readonly Vector3 SteeringWheelDrop = new(0f, -0.09f, 0f);
+
     private static readonly Material SkidMarks = new(new Color(0.05f, 0.05f, 0.05f, 0.85f)) { Name = "skid marks", Transparent = true, Unlit = true };
 
     /// <summary>The object named "Cars" with all eight cars in car-index order; only the chosen one is active.</summary>
@@ -95,7 +101,7 @@ public static class CarFactory
         {
             steeringWheel = CarModels.SteeringWheel(runtime, root.Transform, "SteeringWheel", ReadyMadeSteeringWheel(index));
         }
-        steeringWheel.Transform.LocalPosition = Layout.SteeringWheelPosition;
+        steeringWheel.Transform.LocalPosition = Layout.SteeringWheelPosition + SteeringWheelDrop;
 
         root.AddComponent(new AudioSource());
         root.AddComponent(new EngineSoundManager { starting = GameSounds.EngineStart, rolling = GameSounds.EngineRunning, stopping = GameSounds.EngineStop });
