@@ -85,6 +85,8 @@ public sealed class ControlsMenuManager : Behaviour
         var dot = slot.IndexOf('.');
         if (dot < 0 || !Enum.TryParse<ControlAction>(slot[..dot], out var action) || !Enum.TryParse<BindingSlot>(slot[(dot + 1)..], out var place))
             throw new ArgumentException($"'{slot}' names no binding", nameof(slot));
+        // With the focus on the waiting slot, Enter or the pad's A presses it again: that press is the one to bind.
+        if (_waitingFor == (action, place)) return;
         StopWaiting();
         _waitingFor = (action, place);
         var input = Runtime.Input;

@@ -94,6 +94,23 @@ public sealed class ControlsPageTests
     }
 
     [Fact]
+    public void The_press_that_chooses_a_slot_is_not_bound_and_the_next_one_is_even_when_it_presses_the_slot_again()
+    {
+        using var rig = ControlsPage();
+        var controls = rig.Find<ControlsMenuManager>();
+        // A pad player: the A button presses the focused slot, in the same gap between frames as its press arrives.
+        rig.Runtime.Input.PressPadButton("A");
+        controls.Bind_Click("Camera.PadButton");
+        rig.Host.Step();
+        Assert.Equal((ControlAction.Camera, BindingSlot.PadButton), controls.WaitingFor);
+        rig.Runtime.Input.PressPadButton("X");
+        controls.Bind_Click("Camera.PadButton");
+        rig.Host.Step();
+        Assert.Null(controls.WaitingFor);
+        rig.Play("expect-text CameraPadButtonTxt X");
+    }
+
+    [Fact]
     public void While_a_slot_waits_Esc_leaves_it_as_it_was_and_stays_on_the_page_and_the_next_Esc_goes_back()
     {
         using var rig = ControlsPage();
