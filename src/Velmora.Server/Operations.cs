@@ -12,7 +12,8 @@ using Velmora.Server.Storage;
 namespace Velmora.Server;
 
 /// <summary>What one operation needs while it runs.</summary>
-internal sealed record OperationContext(FormInput Form, IVelmoraStore Store, ServerSettings Settings, ILogger Log, CancellationToken Ct);
+internal sealed record OperationContext(
+    FormInput Form, IVelmoraStore Store, ServerSettings Settings, LeaderboardCache Leaderboards, ILogger Log, CancellationToken Ct);
 
 /// <summary>One script of the service: its file, its answers for bad input and for a storage failure, and its work.</summary>
 internal sealed record Operation(
@@ -74,10 +75,11 @@ internal static class Operations
         var loggers = services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Velmora.Server.Operations");
         var healthLog = loggers.CreateLogger("Velmora.Server.Health");
+        var shared = new OperationContext(FormInput.Empty, store, settings, new LeaderboardCache(), log, default);
 
         foreach (var operation in All)
         {
-            RequestDelegate handler = context => HandleAsync(context, operation, store, settings, log);
+            RequestDelegate handler = context => HandleAsync(context, operation, shared);
             var endpoint = operation.IsGet ? routes.MapGet(operation.Path, handler) : routes.MapPost(operation.Path, handler);
             endpoint.WithMetadata(operation).WithDisplayName(operation.File);
             if (operation.RateLimitPolicy is { } policy)
@@ -112,7 +114,8 @@ internal static class Operations
         await response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
-    private static async Task HandleAsync(HttpContext context, Operation operation, IVelmoraStore store, ServerSettings settings, ILogger log)
+    /// <param name="services">What every request of the operation shares; the form and the cancellation are filled in here.</param>
+    private static async Task HandleAsync(HttpContext context, Operation operation, OperationContext services)
     {
         // Script names are exact, as on a case-sensitive file system; routing alone would ignore case.
         if (!string.Equals(context.Request.Path.Value, operation.Path, StringComparison.Ordinal))
@@ -121,6 +124,7 @@ internal static class Operations
             return;
         }
         var ct = context.RequestAborted;
+        var log = services.Log;
 
         FormInput form;
         if (operation.IsGet)
@@ -160,7 +164,7 @@ internal static class Operations
             }
         }
 
-        var run = new OperationContext(form, store, settings, log, ct);
+        var run = services with { Form = form, Ct = ct };
         string answer;
         try
         {
@@ -223,7 +227,16 @@ internal static class Operations
         // Keeping one's own name and changing only the car is allowed even for a name from before today's rules.
         var newName = newNameText == oldName ? newNameText : c.Form.NewUserName("NewUsername");
         var carName = c.Form.CarName("CarName");
-        var changed = await c.Store.ChangeNameAsync(oldName, newName, carName, c.Ct);
+        bool changed;
+        try
+        {
+            changed = await c.Store.ChangeNameAsync(oldName, newName, carName, c.Ct);
+        }
+        finally
+        {
+            // The leaderboard rows carry the names.
+            c.Leaderboards.Changed();
+        }
         if (changed && oldName != newName)
             c.Log.LogInformation("Account renamed");
         return Answer(changed, Protocol.Problems.ChangeName);
@@ -299,7 +312,14 @@ internal static class Operations
             c.Form.Int("TrackLeaveCount", 0),
             c.Form.Int("CarNameIndex", 0));
         var user = c.Form.UserName("Username");
-        return Answer(await c.Store.SubmitRaceAsync(user, race, c.Ct), problem);
+        try
+        {
+            return Answer(await c.Store.SubmitRaceAsync(user, race, c.Ct), problem);
+        }
+        finally
+        {
+            c.Leaderboards.Changed();
+        }
     }
 
     private static async Task<string> GetRace(OperationContext c)
@@ -321,11 +341,13 @@ internal static class Operations
 
     private static async Task<string> GetRaces(OperationContext c)
     {
-        var first = Protocol.FirstTrackOfGameMode(c.Form.Text("gameMode", 16));
+        var gameMode = c.Form.Text("gameMode", 16);
+        var first = Protocol.FirstTrackOfGameMode(gameMode);
         if (first < 0)
             return Protocol.NoData;
-        var rows = await c.Store.GetRacesAsync(first, 4, c.Settings.LeaderboardRowsPerTrack, c.Ct);
-        return Answers.Leaderboard(rows);
+        // Shared by the requests that miss together, so not cancelled when one of them goes away.
+        return await c.Leaderboards.GetAsync(gameMode, async () =>
+            Answers.Leaderboard(await c.Store.GetRacesAsync(first, 4, c.Settings.LeaderboardRowsPerTrack, CancellationToken.None)));
     }
 
     private static async Task<string> GetUserAllRaces(OperationContext c)

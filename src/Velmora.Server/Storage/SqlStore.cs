@@ -17,7 +17,6 @@ internal sealed class SqlStore : IVelmoraStore
     private readonly SqlDialect dialect;
     private readonly int maxItemsPerUser;
     private readonly string submitRace;
-    private readonly LeaderboardCache leaderboards = new();
 
     public SqlStore(SqlDialect dialect, int maxItemsPerUser)
     {
@@ -113,11 +112,6 @@ internal sealed class SqlStore : IVelmoraStore
             // another writer took the new name between the check and the update
             return false;
         }
-        finally
-        {
-            // The leaderboard rows carry the names.
-            leaderboards.Changed();
-        }
     }
 
     public async Task<IReadOnlyList<string>> GetNamesAsync(CancellationToken ct) =>
@@ -187,24 +181,15 @@ internal sealed class SqlStore : IVelmoraStore
     private Task<bool> UpdateAccountAsync(string sql, CancellationToken ct, params (string, object)[] values) =>
         dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct, values) > 0, ct);
 
-    public async Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct)
-    {
-        try
+    public Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct) =>
+        dialect.WriteAsync(async session =>
         {
-            return await dialect.WriteAsync(async session =>
-            {
-                var changed = await session.ExecuteAsync(submitRace, ct,
-                    ("user", userName), ("track", race.TrackId), ("corrected", race.CorrectedTicks), ("time", race.TimeTicks),
-                    ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex));
-                // Nothing written: either the stored time is at least as good (fine) or there is no such account.
-                return changed > 0 || await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is not null;
-            }, ct);
-        }
-        finally
-        {
-            leaderboards.Changed();
-        }
-    }
+            var changed = await session.ExecuteAsync(submitRace, ct,
+                ("user", userName), ("track", race.TrackId), ("corrected", race.CorrectedTicks), ("time", race.TimeTicks),
+                ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex));
+            // Nothing written: either the stored time is at least as good (fine) or there is no such account.
+            return changed > 0 || await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is not null;
+        }, ct);
 
     public Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct) =>
         dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
@@ -215,10 +200,7 @@ internal sealed class SqlStore : IVelmoraStore
         dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
             "SELECT MIN(corrected_ticks) FROM races WHERE track_id = @track", ct, ("track", trackId))), snapshot: false, ct);
 
-    public Task<IReadOnlyList<LeaderboardRow>> GetRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct) =>
-        leaderboards.GetAsync(firstTrack, trackCount, rowsPerTrack, () => ReadRacesAsync(firstTrack, trackCount, rowsPerTrack, ct));
-
-    private async Task<IReadOnlyList<LeaderboardRow>> ReadRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct) =>
+    public async Task<IReadOnlyList<LeaderboardRow>> GetRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct) =>
         await dialect.ReadAsync(async session =>
         {
             var rows = new List<LeaderboardRow>();
