@@ -38,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly SkyDome _sky = new();
+    private readonly DetailLevels _levels = new();
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private long _frame;
@@ -71,6 +72,7 @@ public sealed class SceneRenderer : IDisposable
         var projection = camera.ProjectionMatrix(aspect);
         var cameraPosition = camera.Transform.Position;
         var frustum = new Microsoft.Xna.Framework.BoundingFrustum((view * projection).ToXna());
+        var pixelsPerMetre = DetailLevels.PixelsPerMetreAtOne(camera.FieldOfView, height);
         _effect.View = view.ToXna();
         _effect.Projection = projection.ToXna();
 
@@ -98,7 +100,8 @@ public sealed class SceneRenderer : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            Add(new DrawItem(mesh, renderer.Material, world.ToXna(), System.Numerics.Vector3.DistanceSquared(bounds.Center, cameraPosition)));
+            var level = renderer.Material.Decal ? DetailLevels.Whole : DetailLevels.LevelFor(DetailLevels.Distance(bounds, cameraPosition), pixelsPerMetre, LargestScale(world));
+            Add(new DrawItem(_levels.For(mesh, level), renderer.Material, world.ToXna(), System.Numerics.Vector3.DistanceSquared(bounds.Center, cameraPosition)));
         }
         Batches.EndFrame();
         foreach (var batch in Batches.Batches)
@@ -109,7 +112,8 @@ public sealed class SceneRenderer : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            Add(new DrawItem(batch.Mesh, batch.Material, XnaMatrix.Identity, System.Numerics.Vector3.DistanceSquared(batch.Bounds.Center, cameraPosition)));
+            var level = batch.Material.Decal ? DetailLevels.Whole : DetailLevels.LevelFor(DetailLevels.Distance(batch.Bounds, cameraPosition), pixelsPerMetre);
+            Add(new DrawItem(batch.MeshAt(level), batch.Material, XnaMatrix.Identity, System.Numerics.Vector3.DistanceSquared(batch.Bounds.Center, cameraPosition)));
         }
 
         _device.BlendState = BlendState.Opaque;
@@ -135,6 +139,11 @@ public sealed class SceneRenderer : IDisposable
             _textures.Sweep(_frame);
         }
     }
+
+    /// <summary>How much a transform stretches its mesh at most, so that a level's cube can be measured in the world.</summary>
+    private static float LargestScale(System.Numerics.Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new System.Numerics.Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new System.Numerics.Vector3(m.M21, m.M22, m.M23).LengthSquared(), new System.Numerics.Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private void Add(in DrawItem item)
     {

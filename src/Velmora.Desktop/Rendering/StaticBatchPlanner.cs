@@ -142,10 +142,12 @@ public sealed class StaticBatchPlanner
 public sealed class StaticBatch
 {
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly DetailLevels.Chain _levels;
     private bool _dirty = true;
 
     internal StaticBatch(StaticBatchPlanner.SurfaceStyle style)
     {
+        _levels = new DetailLevels.Chain(Mesh.Version, givesUpOnChanges: false);
         Material = new Material(Engine.Color.White, style.Texture)
         {
             Name = "static batch",
@@ -162,6 +164,9 @@ public sealed class StaticBatch
 
     public Mesh Mesh { get; } = new("static batch");
     public Bounds Bounds { get; private set; }
+
+    /// <summary>The merged mesh at a level of detail (<see cref="DetailLevels"/>); levels are made again after a rebuild.</summary>
+    public Mesh MeshAt(int level) => _levels.At(Mesh, level);
     public int MemberCount => _members.Count;
 
     internal void Add(MeshRenderer renderer, Mesh mesh, Matrix4x4 world, Engine.Color color, Bounds bounds)

@@ -1,0 +1,81 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Velmora.Engine;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Levels of detail for far and small things: level n of a mesh is the mesh gathered in cubes of
+/// <see cref="FinestCell"/> × 2ⁿ (<see cref="MeshSimplifier"/>), and a mesh is drawn at the coarsest
+/// level whose cube is no larger than a pixel where the mesh comes nearest the camera, so the picture
+/// does not change while far things cost a fraction of their triangles. Levels are made when first
+/// needed and kept with their mesh; a mesh that keeps changing (a trail) is always drawn whole.
+/// </summary>
+public sealed class DetailLevels
+{
+    /// <summary>The cube's edge at level 0, in metres.</summary>
+    public const float FinestCell = 0.01f;
+
+    /// <summary>Levels 0 to this − 1; the last gathers in cubes of about five metres.</summary>
+    public const int LevelCount = 10;
+
+    /// <summary>The level that means the mesh as it is.</summary>
+    public const int Whole = -1;
+
+    private readonly ConditionalWeakTable<Mesh, Chain> _chains = new();
+
+    /// <summary>
+    /// The coarsest level allowed for geometry whose nearest point is <paramref name="distance"/> from the
+    /// camera, where one pixel spans <paramref name="pixelsPerMetreAtOne"/>⁻¹ metres at a metre's distance;
+    /// <paramref name="scale"/> is the largest stretch from the mesh's units to the world's.
+    /// </summary>
+    public static int LevelFor(float distance, float pixelsPerMetreAtOne, float scale = 1f)
+    {
+        if (!(distance > 0f) || !(pixelsPerMetreAtOne > 0f) || !(scale > 0f)) return Whole;
+        var pixelInMeshUnits = distance / pixelsPerMetreAtOne / scale;
+        if (pixelInMeshUnits < FinestCell) return Whole;
+        return Math.Min(LevelCount - 1, (int)MathF.Floor(MathF.Log2(pixelInMeshUnits / FinestCell)));
+    }
+
+    /// <summary>Pixels a metre spans one metre in front of a camera with this vertical field of view over this many pixel rows.</summary>
+    public static float PixelsPerMetreAtOne(float fieldOfViewDegrees, int viewportHeight) =>
+        viewportHeight / (2f * MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f));
+
+    /// <summary>Distance from <paramref name="point"/> to the nearest point of <paramref name="box"/>; 0 inside it.</summary>
+    public static float Distance(Bounds box, Vector3 point) => Vector3.Distance(point, Vector3.Clamp(point, box.Min, box.Max));
+
+    public static float CellAt(int level) => FinestCell * (1 << level);
+
+    /// <summary>The mesh to draw at <paramref name="level"/>.</summary>
+    public Mesh For(Mesh mesh, int level)
+    {
+        if (level == Whole) return mesh;
+        var chain = _chains.GetValue(mesh, static m => new Chain(m.Version, givesUpOnChanges: true));
+        return chain.At(mesh, level);
+    }
+
+    /// <summary>
+    /// The levels of one mesh, made again when it changes; one that gives up on changes draws the mesh
+    /// whole after its second change, as what changes that often would be simplified every frame.
+    /// </summary>
+    public sealed class Chain(int version, bool givesUpOnChanges)
+    {
+        private readonly Mesh?[] _levels = new Mesh?[LevelCount];
+        private int _version = version;
+        private int _changes;
+
+        public Mesh At(Mesh mesh, int level)
+        {
+            if (level == Whole) return mesh;
+            if (mesh.Version != _version)
+            {
+                _version = mesh.Version;
+                _changes++;
+                Array.Clear(_levels);
+            }
+            if (givesUpOnChanges && _changes > 1) return mesh;
+            // A level that removes nothing is the finer level itself, so coarser ones start from there.
+            return _levels[level] ??= MeshSimplifier.Clustered(level > 0 ? At(mesh, level - 1) : mesh, CellAt(level));
+        }
+    }
+}
