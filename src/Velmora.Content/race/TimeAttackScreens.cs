@@ -67,7 +67,7 @@ public static class TimeAttackScreens
             for (var c = 0; c < columns && cell < count; c++, cell++)
             {
                 var group = Ui.Element(row, $"Split{cell}");
-                group.RectTransform.SizeDelta = new Vector2(158, 50);
+                group.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(158, 50));
                 Ui.Text(group, "Name", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText).At(TextAnchor.TopLeft, 0, 0, 158, 22);
                 Ui.Text(group, "Time", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.BottomLeft, 0, 0, 90, 26);
                 Ui.Text(group, "Delta", "", TypeScale.Small, TextAnchor.MiddleRight, Palette.Text).At(TextAnchor.BottomRight, 0, 0, 66, 26);
