@@ -65,6 +65,14 @@ public sealed class GameRuntime
     /// <summary>Changes whenever an object is activated, deactivated or re-parented: cached active-in-hierarchy answers compare it.</summary>
     internal long HierarchyVersion { get; private set; }
 
+    /// <summary>
+    /// Counts moves of objects with bodies or boxes, changes of their settings and behaviours switched on or off,
+    /// so the physics world can tell a step where nothing of the kind happened and skip looking at every body and box.
+    /// </summary>
+    internal long BodyEdits { get; private set; }
+
+    internal void NoteBodyEdit(int count = 1) => BodyEdits += count;
+
     /// <summary>Called at the render point of each frame; the desktop host draws here.</summary>
     public event Action? Rendering;
 

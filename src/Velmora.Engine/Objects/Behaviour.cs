@@ -14,7 +14,12 @@ public abstract class Behaviour : Component
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached) Runtime.NoteBodyEdit();
+        }
     }
 
     /// <summary>True while enabled on an object that is active with all its parents.</summary>

@@ -12,5 +12,7 @@ public abstract class Component
 
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
+    internal bool IsAttached => _gameObject is not null;
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 }

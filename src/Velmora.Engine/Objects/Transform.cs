@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Bumped on every change here or above, so renderers can cache world matrices.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bodies and boxes of the physics world on this object: a move of it is an edit the world must take in.</summary>
+    internal int PhysicsWatchers;
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
@@ -130,6 +133,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        if (PhysicsWatchers != 0) GameObject.Runtime.NoteBodyEdit(PhysicsWatchers);
         foreach (var child in _children) child.Touch();
     }
 }

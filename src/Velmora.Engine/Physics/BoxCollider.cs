@@ -19,33 +19,33 @@ public sealed class BoxCollider : Behaviour
     public Vector3 Size
     {
         get => _size;
-        set { _size = Vector3.Max(value, new Vector3(1e-4f)); Dirty = true; }
+        set { _size = Vector3.Max(value, new Vector3(1e-4f)); Edited(); }
     }
 
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; Dirty = true; }
+        set { _center = value; Edited(); }
     }
 
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; Dirty = true; }
+        set { _isTrigger = value; Edited(); }
     }
 
     /// <summary>Sliding friction coefficient of the box's contacts (a body uses the largest of its solid boxes).</summary>
     public float Friction
     {
         get => _friction;
-        set { _friction = MathF.Max(0f, value); Dirty = true; }
+        set { _friction = MathF.Max(0f, value); Edited(); }
     }
 
     /// <summary>Restitution, 0 (dead) to 1 (elastic).</summary>
     public float Bounciness
     {
         get => _bounciness;
-        set { _bounciness = Math.Clamp(value, 0f, 1f); Dirty = true; }
+        set { _bounciness = Math.Clamp(value, 0f, 1f); Edited(); }
     }
 
     /// <summary>The body this box belongs to as of the last physics step, or null when it is fixed (or not yet in the world).</summary>
@@ -59,6 +59,12 @@ public sealed class BoxCollider : Behaviour
     internal bool Registered;
     internal bool Removed;
     internal bool Dirty = true;
+
+    private void Edited()
+    {
+        Dirty = true;
+        if (IsAttached) Runtime.NoteBodyEdit();
+    }
     internal int SeenVersion = int.MinValue;
     internal int SeenEpoch = -1;
     internal Rigidbody? Owner;

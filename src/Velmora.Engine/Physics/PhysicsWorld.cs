@@ -41,6 +41,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private int _epoch;
     private bool _hasRemovals;
     private bool _stepping;
+    // What the objects' state was when bodies and boxes were last all looked at: while the hierarchy, the edits
+    // of bodies and boxes and the bodies in the world stay as they were, none of them can need anything.
+    private (long Hierarchy, long Edits, int Epoch) _lookedAt = (-1, -1, -1);
+    private bool _registered;
     private JBody? _rayIgnore;
     private bool _rayHitsTriggers;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -111,7 +115,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         body.Registered = true;
         body.Id = _nextId++;
         body.World = this;
+        body.Transform.PhysicsWatchers++;
         _bodies.Add(body);
+        _registered = true;
     }
 
     internal void Register(BoxCollider collider)
@@ -119,7 +125,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
         if (collider.Registered) return;
         collider.Registered = true;
         collider.Id = _nextId++;
+        collider.Transform.PhysicsWatchers++;
         _colliders.Add(collider);
+        _registered = true;
     }
 
     internal void Register(WheelCollider wheel)
@@ -138,12 +146,14 @@ public sealed class PhysicsWorld : IFixedStepSystem
             {
                 case BoxCollider { Registered: true, Removed: false } collider:
                     collider.Removed = true;
+                    collider.Transform.PhysicsWatchers--;
                     _sweepAllContacts = true;
                     Detach(collider);
                     _hasRemovals = true;
                     break;
                 case Rigidbody { Registered: true, Removed: false } body:
                     body.Removed = true;
+                    body.Transform.PhysicsWatchers--;
                     TakeOut(body);
                     _hasRemovals = true;
                     break;
@@ -194,7 +204,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
             _colliders.RemoveAll(static c => c.Removed);
             _wheels.RemoveAll(static w => w.Removed);
             _hasRemovals = false;
+            _registered = true;
         }
+
+        if (_registered || _lookedAt != (_runtime.HierarchyVersion, _runtime.BodyEdits, _epoch)) LookAtAll();
+        foreach (var rb in _shapeQueue)
+        {
+            rb.QueuedForShapes = false;
+            if (rb.Body is not null && !rb.Removed && rb.MassDirty) BuildShapes(rb);
+        }
+        _shapeQueue.Clear();
+    }
+
+    private void LookAtAll()
+    {
+        _registered = false;
 
         foreach (var rb in _bodies)
         {
@@ -247,13 +271,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             collider.SeenVersion = collider.Transform.Version;
             collider.SeenEpoch = _epoch;
         }
-
-        foreach (var rb in _shapeQueue)
-        {
-            rb.QueuedForShapes = false;
-            if (rb.Body is not null && !rb.Removed && rb.MassDirty) BuildShapes(rb);
-        }
-        _shapeQueue.Clear();
+        _lookedAt = (_runtime.HierarchyVersion, _runtime.BodyEdits, _epoch);
     }
 
     internal void QueueShapes(Rigidbody body) => _shapeQueue.Add(body);
@@ -430,6 +448,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>After the solver: every moving body's object takes the body's pose.</summary>
     private void FollowBodies()
     {
+        var editsBefore = _runtime.BodyEdits;
+        var ownEdits = 0L;
         foreach (var rb in _bodies)
         {
             if (rb.Body is not { } body || body.MotionType == MotionType.Static) continue;
@@ -441,9 +461,13 @@ public sealed class PhysicsWorld : IFixedStepSystem
                 rb.Transform.Rotation = rotation;
                 rb.WrittenVersion = rb.Transform.Version;
                 foreach (var collider in rb.Colliders) collider.SeenVersion = collider.Transform.Version;
+                // Two moves (position, rotation), each seen by the body and by each of its boxes.
+                ownEdits += 2 * (1 + rb.Colliders.Count);
             }
             rb.WasAwake = awake;
         }
+        // Moving the bodies is no edit to take in, unless it moved another body or a box of another body with them.
+        if (_lookedAt.Edits == editsBefore && _runtime.BodyEdits == editsBefore + ownEdits) _lookedAt.Edits = _runtime.BodyEdits;
     }
 
     // ---- suspensions ------------------------------------------------------------------------------

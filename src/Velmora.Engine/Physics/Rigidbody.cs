@@ -74,27 +74,27 @@ public sealed class Rigidbody : Behaviour
     public bool IsKinematic
     {
         get => _isKinematic;
-        set { _isKinematic = value; PropertiesDirty = true; }
+        set { _isKinematic = value; PropertiesEdited(); }
     }
 
     public bool UseGravity
     {
         get => _useGravity;
-        set { _useGravity = value; PropertiesDirty = true; }
+        set { _useGravity = value; PropertiesEdited(); }
     }
 
     /// <summary>Linear drag in 1/s: each second of free motion loses about this fraction of the speed.</summary>
     public float Drag
     {
         get => _drag;
-        set { _drag = MathF.Max(0f, value); PropertiesDirty = true; }
+        set { _drag = MathF.Max(0f, value); PropertiesEdited(); }
     }
 
     /// <summary>Angular drag in 1/s.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = MathF.Max(0f, value); PropertiesDirty = true; }
+        set { _angularDrag = MathF.Max(0f, value); PropertiesEdited(); }
     }
 
     /// <summary>World position of the object (not of the centre of mass).</summary>
@@ -180,6 +180,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Trigger overlaps this body takes part in, so only moving bodies' overlaps need checking each step.</summary>
     internal readonly List<TriggerContact> TriggerContacts = new();
     internal bool PropertiesDirty = true;
+
+    private void PropertiesEdited()
+    {
+        PropertiesDirty = true;
+        if (IsAttached) Runtime.NoteBodyEdit();
+    }
     internal int WrittenVersion = int.MinValue;
     internal bool WasAwake;
     internal Vector3 AppliedCenterOfMass;
