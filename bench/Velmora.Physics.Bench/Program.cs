@@ -2,14 +2,43 @@ using System.Diagnostics;
 using System.Numerics;
 using Velmora.Engine;
 
-// Cost of one physics step (FixedUpdate of a driver plus the physics world), one step per frame.
-// Usage: dotnet run -c Release --project bench/Velmora.Physics.Bench [-- steps]
-var steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+// Headless races and the cost of one physics step.
+// Usage: dotnet run -c Release --project bench/Velmora.Physics.Bench [-- [steps] [--game PATH] [--runs N]]
+//   headless: the game's `race --event FSGEndurance --car 2 --autopilot` timed from process start to exit (PATH is the
+//   game's velmora.dll or a published velmora; default the Release build in this checkout), then the same race in
+//   processes of this program, split into start-up, menu and scene building, and the race loop;
+//   physics: one step (FixedUpdate of a driver plus the physics world), one step per frame.
+if (args.Length > 0 && args[0] == HeadlessRace.PhasesCommand) return HeadlessRace.PrintPhases();
 
+var steps = 3000;
+var runs = 3;
+string? game = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--game" when i + 1 < args.Length: game = args[++i]; break;
+        case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0: runs = r; i++; break;
+        default:
+            if (!int.TryParse(args[i], out steps) || steps <= 0)
+            {
+                Console.Error.WriteLine($"unknown option {args[i]}");
+                return 2;
+            }
+            break;
+    }
+}
+
+if (!HeadlessRace.Report(game ?? HeadlessRace.GameInCheckout(), runs)) return 1;
+Console.WriteLine();
 Console.WriteLine($"physics step cost, {steps} measured steps each, {GameTime.FixedStep * 1000:F0} ms step");
+// The game runs tiered code: steps are measured once the hot paths have been recompiled optimised.
+var warmUp = Stopwatch.StartNew();
+while (warmUp.Elapsed < TimeSpan.FromSeconds(1.5)) Measure(cones: 300, 200, warmupSeconds: 0.5f);
 Report("one car", Measure(cones: 0, steps, warmupSeconds: 3f));
 Report("one car + 300 cones (settled, some knocked)", Measure(cones: 300, steps, warmupSeconds: 3f));
 Report("one car + 300 cones (just placed, all awake)", Measure(cones: 300, 40, warmupSeconds: 0f));
+return 0;
 
 static void Report(string label, Result result)
 {
