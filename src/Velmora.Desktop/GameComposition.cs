@@ -37,12 +37,12 @@ public sealed class GameComposition : IDisposable
     public const string SettingsFileName = "settings.json";
 
     private readonly LogFile? _logFile;
-    private readonly RunningVelmoraServer? _service;
+    private readonly HostedWebService? _service;
     private readonly bool _deleteFolder;
     private bool _disposed;
 
     private GameComposition(SceneRegistry scenes, GameLog log, LogFile? logFile, string? folder, bool deleteFolder,
-        Settings settings, ILocalStore store, RunningVelmoraServer? service)
+        Settings settings, ILocalStore store, HostedWebService? service)
     {
         Log = log;
         _logFile = logFile;
@@ -51,7 +51,9 @@ public sealed class GameComposition : IDisposable
         Settings = settings;
         Store = store;
         _service = service;
-        Web = new SwitchableWebTransport(new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds))));
+        IWebTransport http = new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds)));
+        // Requests to the game's own service wait for it to finish starting in the background.
+        Web = new SwitchableWebTransport(service?.InFrontOf(http) ?? http);
         Clock = new AdjustableClock();
         Services = new RuntimeServices(scenes, store, Web, log, new RandomSource(), Clock, settings, new SystemBrowser(log));
     }
@@ -84,12 +86,12 @@ public sealed class GameComposition : IDisposable
         log.Info(folder is null ? "no data folder: the store lives in memory" : $"data folder {folder}");
 
         var settings = Settings.Load(folder is null ? null : Path.Combine(folder, SettingsFileName), log);
-        RunningVelmoraServer? service = null;
+        HostedWebService? service = null;
         ILocalStore store;
         try
         {
             if (options.HostService && folder is not null)
-                service = WebServiceHosting.StartAsync(settings, folder, log).GetAwaiter().GetResult();
+                service = WebServiceHosting.Start(settings, folder, log);
             else
                 UseConfiguredServiceOnly(settings, log);
             store = folder is null ? StartedInMemoryStore() : SqliteLocalStore.Open(Path.Combine(folder, SqliteLocalStore.FileName), log);

@@ -62,8 +62,9 @@ public class CompositionTests
                 case Service.Configured: Assert.Equal(configuredService!.TrimEnd('/'), Database.webPage); break;
                 case Service.Hosted:
                     Assert.StartsWith("http://127.0.0.1:", Database.webPage);
-                    Assert.True(File.Exists(Path.Combine(usedFolder!, WebServiceHosting.ServerFileName)), run);
+                    // The service starts in the background; the first request waits for it.
                     Assert.False(Get(composition.Web, Database.GetURL("nosuchscript")).NetworkError, "the hosted service answers");
+                    Assert.True(File.Exists(Path.Combine(usedFolder!, WebServiceHosting.ServerFileName)), run);
                     break;
             }
         }
@@ -121,6 +122,24 @@ public class CompositionTests
         clock.Advance(TimeSpan.FromHours(2));
         Assert.Equal(TimeSpan.FromHours(26), clock.Offset);
         Assert.InRange(clock.Now - DateTime.Now, TimeSpan.FromHours(26) - TimeSpan.FromMinutes(1), TimeSpan.FromHours(26) + TimeSpan.FromMinutes(1));
+    }
+
+    [Fact]
+    public async Task A_hosted_service_that_cannot_start_leaves_the_game_offline_and_its_waiting_requests_failed()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var address = $"http://127.0.0.1:{((System.Net.IPEndPoint)taken.LocalEndpoint).Port}";
+        var log = new GameLog();
+        var service = HostedWebService.Start(address, Path.Combine(DesktopProcess.TempDir(), WebServiceHosting.ServerFileName), log);
+        Assert.Equal(address, Database.webPage);
+        using var transport = new HttpWebTransport(TimeSpan.FromSeconds(5));
+
+        var answer = Get(service.InFrontOf(transport), address + "/nosuchscript");
+
+        Assert.True(answer.NetworkError);
+        Assert.Equal(WebServiceHosting.Offline, Database.webPage);
+        await service.DisposeAsync();
     }
 
     private static WebResponse Get(IWebTransport transport, string url) =>
