@@ -5,7 +5,9 @@ using Npgsql;
 using Velmora.Server;
 
 // Load benchmark of the web service: many players pressing "sync" at the same moment, then the
-// leaderboard read over a large table. Runs the real service on loopback, over real HTTP.
+// leaderboard read over a large table. Runs the real service on loopback, over real HTTP. The first
+// burst meets a fresh service (code not yet compiled, no open connections) and is reported on its own;
+// the measured rounds follow it.
 
 var options = BenchOptions.Parse(args);
 if (options is null)
@@ -22,7 +24,7 @@ failures += await Engine.RunAsync("sqlite", options);
 if (options.PostgresConnectionString is not null)
     failures += await Engine.RunAsync("postgres", options);
 else
-    Console.WriteLine("\npostgres: skipped (give --postgres \"<connection string>\" or set VELMORA_BENCH_POSTGRES)");
+    Console.WriteLine("\npostgres: skipped (give --postgres \"<connection string>\", set VELMORA_BENCH_POSTGRES, or `source .ci/start-postgres`)");
 
 Console.WriteLine(failures == 0 ? "\nall stored state verified" : $"\n{failures} problems found");
 return failures == 0 ? 0 : 1;
@@ -41,7 +43,10 @@ internal sealed record BenchOptions(
 
     public static BenchOptions? Parse(string[] args)
     {
-        var options = new BenchOptions(200, 10, 3, 256, 100_000, Environment.GetEnvironmentVariable("VELMORA_BENCH_POSTGRES"));
+        var postgres = Environment.GetEnvironmentVariable("VELMORA_BENCH_POSTGRES") is { Length: > 0 } bench
+            ? bench
+            : Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES");
+        var options = new BenchOptions(50, 10, 3, 256, 100_000, string.IsNullOrWhiteSpace(postgres) ? null : postgres);
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -160,20 +165,27 @@ internal static class Engine
             var players = Enumerable.Range(0, options.Players).Select(i => new Player($"p{i:00000}")).ToArray();
             problems += await RegisterAsync(client, players, 64);
 
+            var cold = new Recorder();
+            var coldWall = TimeSpan.Zero;
             var burst = new Recorder();
             var burstWall = TimeSpan.Zero;
-            for (var round = 1; round <= options.Rounds; round++)
+            for (var round = 0; round <= options.Rounds; round++)
             {
                 var plans = players.Select((p, i) => Plan(p, i, round, options.Items, random)).ToArray();
                 var answers = new ConcurrentQueue<string>();
+                var recorder = round == 0 ? cold : burst;
                 var start = Stopwatch.GetTimestamp();
-                await Task.WhenAll(plans.Select(plan => SyncAsync(client, plan, burst, answers)));
+                await Task.WhenAll(plans.Select(plan => SyncAsync(client, plan, recorder, answers)));
                 var wall = Stopwatch.GetElapsedTime(start);
-                burstWall += wall;
+                if (round == 0)
+                    coldWall = wall;
+                else
+                    burstWall += wall;
                 var bad = answers.Count(a => a != "ok");
                 problems += bad;
-                Console.WriteLine($"round {round}: {answers.Count} writes answered, {bad} not ok, {wall.TotalSeconds:0.00} s");
+                Console.WriteLine($"{(round == 0 ? "first burst" : $"round {round}")}: {answers.Count} writes answered, {bad} not ok, {wall.TotalSeconds:0.00} s");
             }
+            Report($"{provider} first sync burst on a fresh service ({options.Players} players)", cold, coldWall, perOperation: false);
             Report($"{provider} sync burst ({options.Players} players x {options.Rounds} rounds)", burst, burstWall);
 
             problems += await VerifyAsync(client, players);

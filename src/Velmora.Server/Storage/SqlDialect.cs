@@ -19,8 +19,11 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Extra statements of the first schema version.</summary>
     public abstract IReadOnlyList<string> InitialSchemaExtras { get; }
 
-    /// <summary>Runs work that writes. The task completes once its changes are durable; when it fails, none of them is kept.</summary>
-    public abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct);
+    /// <summary>
+    /// Runs work that writes. The task completes once its changes are durable. When <paramref name="atomic"/> is
+    /// set, a failure keeps none of them; work of a single statement needs no more than the statement's own atomicity.
+    /// </summary>
+    public abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, bool atomic, CancellationToken ct);
 
     /// <summary>Runs work that reads; with <paramref name="snapshot"/>, all its queries see one state of the database.</summary>
     public async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, bool snapshot, CancellationToken ct)
@@ -93,7 +96,8 @@ internal sealed class SqliteDialect : SqlDialect
 
     // SQLite takes one writer at a time; one queue of writers sharing transactions beats any number of them
     // spinning on the file lock, each paying for its own sync.
-    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
+    // Every write runs under a savepoint of its own in the shared transaction, so each is atomic anyway.
+    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, bool atomic, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         return writer.WriteAsync(work);
@@ -146,9 +150,12 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         return new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 64 }.ToString();
     }
 
-    public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
+    public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, bool atomic, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct);
+        // Without a transaction each statement commits on its own, which saves the round trip of a COMMIT.
+        if (!atomic)
+            return await work(new SqlSession(connection, null));
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var result = await work(new SqlSession(connection, tx));
         await tx.CommitAsync(ct);

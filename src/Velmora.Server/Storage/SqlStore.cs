@@ -84,7 +84,7 @@ internal sealed class SqlStore : IVelmoraStore
                     return false;
                 await InsertStoryRowsAsync(session, account.UserName, ct);
                 return true;
-            }, ct);
+            }, atomic: true, ct);
         }
         catch (DbException e) when (dialect.IsUniqueViolation(e))
         {
@@ -105,7 +105,7 @@ internal sealed class SqlStore : IVelmoraStore
                     "UPDATE accounts SET username = @new, car_name = @car WHERE username = @old", ct,
                     ("new", newName), ("car", carName), ("old", oldName));
                 return changed > 0;
-            }, ct);
+            }, atomic: true, ct);
         }
         catch (DbException e) when (dialect.IsUniqueViolation(e))
         {
@@ -167,7 +167,7 @@ internal sealed class SqlStore : IVelmoraStore
 
     private Task<bool> UpsertItemAsync(string userName, string itemName, int owned, int count, string sql, CancellationToken ct) =>
         dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct,
-            ("user", userName), ("item", itemName), ("owned", owned), ("count", count), ("cap", maxItemsPerUser)) > 0, ct);
+            ("user", userName), ("item", itemName), ("owned", owned), ("count", count), ("cap", maxItemsPerUser)) > 0, atomic: false, ct);
 
     public Task<bool> UpdateLevelAsync(string userName, int level, int xp, CancellationToken ct) =>
         UpdateAccountAsync("UPDATE accounts SET level = @level, xp = @xp WHERE username = @user", ct, ("level", level), ("xp", xp), ("user", userName));
@@ -179,7 +179,7 @@ internal sealed class SqlStore : IVelmoraStore
         UpdateAccountAsync("UPDATE accounts SET story_done = @done WHERE username = @user", ct, ("done", storyDone), ("user", userName));
 
     private Task<bool> UpdateAccountAsync(string sql, CancellationToken ct, params (string, object)[] values) =>
-        dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct, values) > 0, ct);
+        dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct, values) > 0, atomic: false, ct);
 
     public Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct) =>
         dialect.WriteAsync(async session =>
@@ -189,7 +189,7 @@ internal sealed class SqlStore : IVelmoraStore
                 ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex));
             // Nothing written: either the stored time is at least as good (fine) or there is no such account.
             return changed > 0 || await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is not null;
-        }, ct);
+        }, atomic: false, ct);
 
     public Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct) =>
         dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
@@ -238,7 +238,7 @@ internal sealed class SqlStore : IVelmoraStore
                 return false;
             await InsertStoryRowsAsync(session, userName, ct);
             return true;
-        }, ct);
+        }, atomic: true, ct);
 
     public Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct) =>
         dialect.WriteAsync(async session => await session.ExecuteAsync(
@@ -248,7 +248,7 @@ internal sealed class SqlStore : IVelmoraStore
             WHERE {AccountExists}
             ON CONFLICT (username, race_name) DO UPDATE SET done = excluded.done
             """, ct,
-            ("user", userName), ("race", raceName), ("done", done ? 1 : 0)) > 0, ct);
+            ("user", userName), ("race", raceName), ("done", done ? 1 : 0)) > 0, atomic: false, ct);
 
     public ValueTask DisposeAsync() => dialect.DisposeAsync();
 
