@@ -24,6 +24,12 @@ public sealed record CompositionOptions
 
     /// <summary>Only warnings and errors reach standard error (for commands that print results on standard output).</summary>
     public bool QuietLog { get; init; }
+
+    /// <summary>
+    /// A data folder or store that cannot be used gives a store in memory that says why (the player is told that
+    /// progress will not be kept); false: <see cref="GameComposition.Create"/> throws instead.
+    /// </summary>
+    public bool InMemoryWhenUnusable { get; init; } = true;
 }
 
 /// <summary>
@@ -51,7 +57,7 @@ public sealed class GameComposition : IDisposable
         Settings = settings;
         Store = store;
         _service = service;
-        IWebTransport http = new HttpWebTransport(TimeSpan.FromSeconds(settings.Get("web.timeoutSeconds", HttpWebTransport.DefaultTimeout.TotalSeconds)));
+        IWebTransport http = HttpWebTransport.FromSettings(settings);
         // Requests to the game's own service wait for it to finish starting in the background.
         Web = new SwitchableWebTransport(service?.InFrontOf(http) ?? http);
         Clock = new AdjustableClock();
@@ -62,7 +68,7 @@ public sealed class GameComposition : IDisposable
     public GameLog Log { get; }
     public Settings Settings { get; }
 
-    /// <summary>The data folder in use; null with an in-memory store.</summary>
+    /// <summary>The data folder in use; null with an in-memory store (also one standing in for a store that cannot be used).</summary>
     public string? DataFolder { get; }
 
     public ILocalStore Store { get; }
@@ -72,7 +78,10 @@ public sealed class GameComposition : IDisposable
 
     public AdjustableClock Clock { get; }
 
-    /// <summary>Throws <see cref="IOException"/> with a message for the player when the data folder cannot be used.</summary>
+    /// <summary>
+    /// Throws <see cref="IOException"/> with a message for the player when the data folder or its store cannot be
+    /// used and <see cref="CompositionOptions.InMemoryWhenUnusable"/> is false.
+    /// </summary>
     public static GameComposition Create(CompositionOptions options, SceneRegistry scenes)
     {
         var log = new GameLog();
@@ -80,45 +89,70 @@ public sealed class GameComposition : IDisposable
             ? (level, line) => { if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {line}"); }
             : (level, line) => Console.Error.WriteLine($"[{level}] {line}"));
 
-        var (folder, temporary) = ChooseFolder(options);
-        var logFile = folder is not null && options.LogToFile ? LogFile.Open(Path.Combine(folder, LogFileName)) : null;
-        if (logFile is not null) log.AddSink(logFile.Write);
-        log.Info(folder is null ? "no data folder: the store lives in memory" : $"data folder {folder}");
+        var (folder, temporary, folderProblem) = ChooseFolder(options);
+        // The store comes first: only a run that owns the folder's store writes the folder's log and hosts its service.
+        var openingLines = new List<(LogLevel Level, string Line)>();
+        var opening = true;
+        log.AddSink((level, line) => { if (opening) openingLines.Add((level, line)); });
+        var store = OpenStore(folder, folderProblem, options, log);
+        opening = false;
+        var owned = store is SqliteLocalStore;
+
+        var logFile = owned && options.LogToFile ? LogFile.Open(Path.Combine(folder!, LogFileName)) : null;
+        if (logFile is not null)
+        {
+            foreach (var (level, line) in openingLines) logFile.Write(level, line);
+            log.AddSink(logFile.Write);
+        }
+        log.Info(owned ? $"data folder {folder}" : "no data folder: the store lives in memory");
 
         var settings = Settings.Load(folder is null ? null : Path.Combine(folder, SettingsFileName), log);
         HostedWebService? service = null;
-        ILocalStore store;
-        try
-        {
-            if (options.HostService && folder is not null)
-                service = WebServiceHosting.Start(settings, folder, log);
-            else
-                UseConfiguredServiceOnly(settings, log);
-            store = folder is null ? StartedInMemoryStore() : SqliteLocalStore.Open(Path.Combine(folder, SqliteLocalStore.FileName), log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            logFile?.Dispose();
-            throw new IOException($"the local store in {folder} cannot be used: {e.Message}", e);
-        }
-        return new GameComposition(scenes, log, logFile, folder, temporary, settings, store, service);
+        if (options.HostService && owned)
+            service = WebServiceHosting.Start(settings, folder!, log);
+        else
+            UseConfiguredServiceOnly(settings, log);
+        return new GameComposition(scenes, log, logFile, owned ? folder : null, temporary && owned, settings, store, service);
     }
 
-    private static (string? Folder, bool Temporary) ChooseFolder(CompositionOptions options)
+    /// <summary>The folder, or why it cannot be used (thrown unless the run may go on in memory).</summary>
+    private static (string? Folder, bool Temporary, string? Problem) ChooseFolder(CompositionOptions options)
     {
         if (options.DataDir is null && options.TemporaryData && options.InMemoryStore)
             throw new ArgumentException("A temporary data folder and an in-memory store exclude each other.", nameof(options));
-        if (options.DataDir is null && options.InMemoryStore) return (null, false);
+        if (options.DataDir is null && options.InMemoryStore) return (null, false, null);
         var temporary = options.DataDir is null && options.TemporaryData;
         var choice = temporary ? Path.Combine(Path.GetTempPath(), "velmora-" + Guid.NewGuid().ToString("N")) : options.DataDir;
         try
         {
-            return (Engine.DataFolder.Resolve(choice), temporary);
+            if (choice is { Length: 0 }) throw new ArgumentException("the path is empty");
+            return (Engine.DataFolder.Resolve(choice), temporary, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new IOException($"the data folder '{choice ?? "(default)"}' cannot be used: {e.Message}", e);
+            var problem = $"the data folder '{choice ?? "(default)"}' cannot be used: {e.Message}";
+            if (!options.InMemoryWhenUnusable) throw new IOException(problem, e);
+            return (null, false, problem);
+        }
+    }
+
+    private static ILocalStore OpenStore(string? folder, string? folderProblem, CompositionOptions options, GameLog log)
+    {
+        if (folderProblem is not null)
+        {
+            log.Error($"{folderProblem}; this run keeps its progress in memory only");
+            return LocalStore.NotKept(folderProblem);
+        }
+        if (folder is null) return StartedInMemoryStore();
+        var path = Path.Combine(folder, SqliteLocalStore.FileName);
+        if (options.InMemoryWhenUnusable) return SqliteLocalStore.OpenOrKeepInMemory(path, log);
+        try
+        {
+            return SqliteLocalStore.Open(path, log);
+        }
+        catch (LocalStoreException e)
+        {
+            throw new IOException($"the local store cannot be used: {e.Message}", e);
         }
     }
 

@@ -102,18 +102,6 @@ public class CompositionTests
         Assert.False(Get(composition.Web, url).NetworkError);
     }
 
-    [Theory]
-    [InlineData("a file in the way")]
-    [InlineData("an empty path")]
-    public void A_data_folder_that_cannot_be_used_is_a_clear_error(string problem)
-    {
-        var fileInTheWay = Path.Combine(DesktopProcess.TempDir(), "taken");
-        File.WriteAllText(fileInTheWay, "not a folder");
-        var dataDir = problem == "an empty path" ? "" : fileInTheWay;
-        var error = Assert.Throws<IOException>(() => GameComposition.Create(new CompositionOptions { DataDir = dataDir }, new SceneRegistry()));
-        Assert.Contains("data folder", error.Message);
-    }
-
     [Fact]
     public void The_clock_moves_by_what_a_script_advances()
     {

@@ -34,6 +34,13 @@ public sealed record RaceRunResult(
     [property: JsonPropertyName("sim_seconds")] double SimSeconds,
     [property: JsonPropertyName("wall_seconds")] double WallSeconds)
 {
+    /// <summary>
+    /// The web operations of the race (from its start to the last upload of its closing) that failed: no answer,
+    /// an error status, a refusal or an answer that made no sense. A failed GetRace.php means the run was not offered.
+    /// </summary>
+    [JsonPropertyName("failed_uploads")]
+    public IReadOnlyList<string> FailedUploads { get; init; } = [];
+
     /// <summary>What the race paid, when it was paid: the tier, experience, money and loot boxes.</summary>
     [JsonIgnore]
     public (string Tier, int Experience, int Money, int Loot)? Paid { get; init; }
@@ -67,6 +74,7 @@ public static class RaceRunner
         var race = host.Runtime.FindObjectOfType<RaceManager>()
             ?? throw new InvalidOperationException($"The scene {options.Event} has no race controller.");
         var start = host.GameSeconds;
+        var failuresBefore = host.Runtime.Web.Failures.Counts;
         var finished = host.RunUntil(() =>
         {
             watch?.Invoke(host);
@@ -92,6 +100,6 @@ public static class RaceRunner
             race.TrackLeavesCount,
             race.Laps,
             Math.Round(host.GameSeconds - start, 3),
-            Math.Round(wall.Elapsed.TotalSeconds, 3)) { Paid = race.Paid };
+            Math.Round(wall.Elapsed.TotalSeconds, 3)) { Paid = race.Paid, FailedUploads = host.Runtime.Web.Failures.FailedSince(failuresBefore) };
     }
 }

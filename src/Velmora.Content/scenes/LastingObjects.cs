@@ -3,7 +3,7 @@ using Velmora.Game;
 
 namespace Velmora.Content;
 
-/// <summary>The three objects that live for the whole run: the game state, the item catalogue and the story store.</summary>
+/// <summary>The three objects that live for the whole run (the game state, the item catalogue and the story store), and the notice that progress is not kept.</summary>
 public static class LastingObjects
 {
     /// <summary>Creates whichever of them this run does not have yet.</summary>
@@ -23,5 +23,6 @@ public static class LastingObjects
             ItemInventory.Load(catalogue, runtime.Store);
         }
         if (StoryManager.Instance?.Runtime != runtime) runtime.CreateObject("StoryManager").AddComponent<StoryManager>();
+        ProgressNotice.Ensure(runtime);
     }
 }

@@ -55,8 +55,19 @@ public sealed class Settings
 
     public string Get(string key, string fallback) => Get(key) is { Length: > 0 } v ? v : fallback;
 
-    public double Get(string key, double fallback) =>
-        double.TryParse(Get(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    /// <summary>
+    /// A number from <paramref name="min"/> to <paramref name="max"/>. A value that is not one (no number, NaN, an
+    /// infinity, out of range) is logged and gives the fallback, so no setting can stop the game from starting.
+    /// </summary>
+    public double Get(string key, double fallback, double min, double max)
+    {
+        if (Get(key) is not { Length: > 0 } text) return fallback;
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && double.IsFinite(value) && value >= min && value <= max)
+            return value;
+        _log?.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"setting {key} is '{text}', not a number from {min} to {max}; using {fallback}"));
+        return fallback;
+    }
 
     /// <summary>Goes up at every <see cref="Set"/>, so whoever keeps a value read from here knows when to read it again.</summary>
     public int Revision { get; private set; }

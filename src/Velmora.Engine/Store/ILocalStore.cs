@@ -14,4 +14,7 @@ public interface ILocalStore
     void SetString(string key, string value);
     void DeleteAll();
     void Save();
+
+    /// <summary>Null while what is saved lasts beyond this run; otherwise why it does not, in words for the player.</summary>
+    string? NotKeptReason { get; }
 }

@@ -2,7 +2,8 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The store's values in memory, with the changes since the last save kept aside for the backing file.
-/// Without a file it is the in-memory store that unit tests use.
+/// Without a file it is the in-memory store that unit tests use, or the stand-in for a store that cannot be
+/// used, which says so through <see cref="NotKeptReason"/>.
 /// </summary>
 public class LocalStore : ILocalStore
 {
@@ -13,6 +14,12 @@ public class LocalStore : ILocalStore
     protected LocalStore(Dictionary<string, StoredValue> values) => _values = values;
 
     public static LocalStore InMemory() => new(new Dictionary<string, StoredValue>(StringComparer.Ordinal));
+
+    /// <summary>A store in memory standing in for one that cannot be used, starting from whatever of it could be read.</summary>
+    public static LocalStore NotKept(string reason, IReadOnlyDictionary<string, StoredValue>? readable = null) =>
+        new(new Dictionary<string, StoredValue>(readable ?? new Dictionary<string, StoredValue>(), StringComparer.Ordinal)) { NotKeptReason = reason };
+
+    public string? NotKeptReason { get; protected set; }
 
     public int Count => _values.Count;
 
@@ -33,16 +40,17 @@ public class LocalStore : ILocalStore
         _wipeUnsaved = true;
     }
 
+    /// <summary>Changes that cannot be written stay pending, so a later save that succeeds still writes them.</summary>
     public void Save()
     {
         if (!_wipeUnsaved && _unsaved.Count == 0) return;
-        Persist(_wipeUnsaved, _unsaved);
+        if (!Persist(_wipeUnsaved, _unsaved)) return;
         _unsaved.Clear();
         _wipeUnsaved = false;
     }
 
-    /// <summary>Writes the changes durably, all or nothing.</summary>
-    protected virtual void Persist(bool wipeFirst, IReadOnlyDictionary<string, StoredValue> changes) { }
+    /// <summary>Writes the changes durably, all or nothing; false when they could not be written.</summary>
+    protected virtual bool Persist(bool wipeFirst, IReadOnlyDictionary<string, StoredValue> changes) => true;
 
     private void Set(string key, StoredValue value)
     {

@@ -8,6 +8,14 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Setting of the time limit in seconds, and the range it must lie in.</summary>
+    public const string TimeoutSetting = "web.timeoutSeconds";
+    public const double MinTimeoutSeconds = 0.1, MaxTimeoutSeconds = 3600;
+
+    /// <summary>A transport with the time limit the settings give (a bad value is logged and gives the default).</summary>
+    public static HttpWebTransport FromSettings(Settings settings) =>
+        new(TimeSpan.FromSeconds(settings.Get(TimeoutSetting, DefaultTimeout.TotalSeconds, MinTimeoutSeconds, MaxTimeoutSeconds)));
+
     private readonly HttpClient _client;
 
     public HttpWebTransport(TimeSpan? timeout = null)
@@ -20,8 +28,8 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
 
     public async Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation)
     {
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return WebResponse.Failed($"'{request.Url}' is not an http or https address");
+        if (!request.IsWebAddress) return WebResponse.Failed($"'{request.Url}' is not an http or https address");
+        var uri = new Uri(request.Url);
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(RequestTimeout);

@@ -11,16 +11,17 @@ public sealed class WebDispatcher
     private readonly ConcurrentQueue<(WebRequest Request, WebResponse Response)> _completed = new();
     private readonly object _arrivals = new();
     private readonly CancellationTokenSource _shutdown = new();
-    private readonly GameLog _log;
     private int _inFlight;
 
     internal WebDispatcher(IWebTransport transport, GameLog log)
     {
         Transport = transport;
-        _log = log;
+        Failures = new WebFailures(log);
     }
 
     public IWebTransport Transport { get; }
+
+    public WebFailures Failures { get; }
 
     /// <summary>Requests sent whose answers have not yet reached the game thread.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
@@ -29,13 +30,14 @@ public sealed class WebDispatcher
     {
         if (request.IsSent) return;
         request.IsSent = true;
+        request.Failures = Failures;
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             WebResponse response;
             try
             {
-                response = await Transport.SendAsync(request, _shutdown.Token).ConfigureAwait(false);
+                response = await SendWithinLimit(request).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -49,13 +51,25 @@ public sealed class WebDispatcher
         });
     }
 
+    // The limit holds even against a transport that does not heed cancellation: its late answer is dropped.
+    private async Task<WebResponse> SendWithinLimit(WebRequest request)
+    {
+        using var cut = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        if (request.TimeLimit is { } limit) cut.CancelAfter(limit);
+        var sending = Transport.SendAsync(request, cut.Token);
+        var finished = await Task.WhenAny(sending, Task.Delay(Timeout.Infinite, cut.Token)).ConfigureAwait(false);
+        if (finished == sending) return await sending.ConfigureAwait(false);
+        return WebResponse.Failed(_shutdown.IsCancellationRequested
+            ? "the game is closing"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no answer from {request.Url} within {request.TimeLimit!.Value.TotalSeconds:0.###} s"));
+    }
+
     /// <summary>Delivers every answer that has arrived. Game thread only.</summary>
     internal void DeliverArrived()
     {
         while (_completed.TryDequeue(out var done))
         {
             Interlocked.Decrement(ref _inFlight);
-            if (done.Response.NetworkError) _log.Info($"web request failed: {done.Response.Error}");
             done.Request.Complete(done.Response);
         }
     }
@@ -76,5 +90,9 @@ public sealed class WebDispatcher
         return true;
     }
 
-    internal void Shutdown() => _shutdown.Cancel();
+    internal void Shutdown()
+    {
+        _shutdown.Cancel();
+        Failures.LogUntold();
+    }
 }

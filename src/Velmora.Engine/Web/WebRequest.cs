@@ -22,6 +22,31 @@ public sealed class WebRequest
     public string Url { get; }
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; }
 
+    /// <summary>
+    /// How long the request may wait for its answer, in real time, before it ends as a network error; null is
+    /// the transport's own limit. Set it before the request is sent.
+    /// </summary>
+    public TimeSpan? TimeLimit { get; set; }
+
+    /// <summary>The kind of operation: the last part of the address's path (the script's file name).</summary>
+    public string Operation => Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.Segments[^1] : Url.Split('/')[^1];
+
+    /// <summary>
+    /// Tells the run whether the exchange did what it was for (null) or why not, once its answer is judged, so
+    /// failures are logged once per kind and counted (<see cref="WebFailures"/>).
+    /// </summary>
+    public void Judged(string? failure)
+    {
+        if (Failures is not { } failures) return;
+        if (failure is null) failures.Succeeded(Operation);
+        else failures.Failed(Operation, failure, offline: !IsWebAddress);
+    }
+
+    /// <summary>False for an address that is no http or https address: the game's way of being offline.</summary>
+    public bool IsWebAddress => Uri.TryCreate(Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    internal WebFailures? Failures { get; set; }
+
     public bool IsSent { get; internal set; }
     public bool IsDone { get; private set; }
 

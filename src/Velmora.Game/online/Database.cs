@@ -9,7 +9,8 @@ namespace Velmora.Game;
 /// operation returns a timed sequence for the caller to run on one of its objects; the sequence sends
 /// the request, waits for it without blocking, judges the answer and calls the callback once. Nothing
 /// is thrown to callers and nothing is retried. A request with no answer within the transport's time
-/// limit ends as a network error.
+/// limit (or its own, <see cref="WithTimeLimit"/>) ends as a network error. Failed operations are told
+/// to the run's failure count, which logs one line per kind.
 /// </summary>
 public static class Database
 {
@@ -37,14 +38,15 @@ public static class Database
     {
         var request = WebRequest.Get(GetURL("GetNames.php"));
         yield return request;
+        Judge(request, NeverError, NoFault);
         callback(request.IsNetworkError ? "" : request.Text);
     }
 
     public static IEnumerator GetPasswordHash(string username, GetUserDataFeedback callback) =>
-        Read("GetPasswordHash.php", NoDataIsError, callback, ("Username", username));
+        Read("GetPasswordHash.php", NoDataIsError, NoFault, callback, ("Username", username));
 
     public static IEnumerator GetUserData(string username, GetUserDataFeedback callback) =>
-        Read("GetUserData.php", NoDataIsError, callback, ("Username", username));
+        Read("GetUserData.php", NoDataIsError, NoFault, callback, ("Username", username));
 
     public static IEnumerator UploadItem(string username, Item item, DatabaseFeedback callback, int itemCount) =>
         Write("UploadItem.php", ItemProblem, callback,
@@ -75,16 +77,16 @@ public static class Database
 
     /// <summary>Answers the user's stored corrected ticks or "no_data"; the caller decides what that means.</summary>
     public static IEnumerator GetRace(int trackID, string username, GetUserDataFeedback callback) =>
-        Read("GetRace.php", NeverError, callback, ("TrackID", Number(trackID)), ("Username", username));
+        Read("GetRace.php", NeverError, NotATime, callback, ("TrackID", Number(trackID)), ("Username", username));
 
     public static IEnumerator GetBestRace(int trackID, string username, GetUserDataFeedback callback) =>
-        Read("GetBestRace.php", NeverError, callback, ("TrackID", Number(trackID)), ("Username", username));
+        Read("GetBestRace.php", NeverError, NotATime, callback, ("TrackID", Number(trackID)), ("Username", username));
 
     public static IEnumerator GetRaces(string gameMode, GetUserDataFeedback callback) =>
-        Read("GetRaces.php", NeverError, callback, ("gameMode", gameMode));
+        Read("GetRaces.php", NeverError, NoFault, callback, ("gameMode", gameMode));
 
     public static IEnumerator GetUserAllRaces(string username, GetUserDataFeedback callback) =>
-        Read("GetUserAllRaces.php", text => text == RaceUpdateProblem, callback, ("Username", username));
+        Read("GetUserAllRaces.php", text => text == RaceUpdateProblem, text => text == RaceUpdateProblem ? Refused : null, callback, ("Username", username));
 
     public static IEnumerator InitStories(string username, DatabaseFeedback callback) =>
         Write("InitStories.php", "There was a problem with the initialization", callback, ("Username", username));
@@ -99,6 +101,27 @@ public static class Database
     private static bool NoDataIsError(string text) => text.Contains("no_data", StringComparison.Ordinal);
 
     private static bool NeverError(string text) => false;
+
+    private const string Refused = "the service answered with its problem text";
+
+    private static string? NoFault(string text) => null;
+
+    // Judged as good all the same; only the run's failure count and log learn that the answer made no sense.
+    private static string? NotATime(string text) =>
+        text == "no_data" || long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) ? null : "the answer is neither no_data nor a time";
+
+    /// <summary>
+    /// The operation with a time limit on its request: past it the answer no longer matters, the request ends
+    /// as a network error and its callback runs with that. For waits the player must not sit through.
+    /// </summary>
+    public static IEnumerator WithTimeLimit(TimeSpan limit, IEnumerator operation)
+    {
+        while (operation.MoveNext())
+        {
+            if (operation.Current is WebRequest request) request.TimeLimit = limit;
+            yield return operation.Current;
+        }
+    }
 
     private static (string Name, string? Value)[] RaceFields(Race race, int activeCarIndex, string username, string leftCircleField) =>
     [
@@ -117,22 +140,28 @@ public static class Database
     {
         var request = Post(file, fields);
         yield return request;
-        callback(Judge(request, text => text == problemText));
+        callback(Judge(request, text => text == problemText, text => text == problemText ? Refused : null));
     }
 
-    private static IEnumerator Read(string file, Func<string, bool> isError, GetUserDataFeedback callback, params (string Name, string? Value)[] fields)
+    private static IEnumerator Read(string file, Func<string, bool> isError, Func<string, string?> fault, GetUserDataFeedback callback, params (string Name, string? Value)[] fields)
     {
         var request = Post(file, fields);
         yield return request;
-        callback(request.Text, Judge(request, isError));
+        callback(request.Text, Judge(request, isError, fault));
     }
 
     private static WebRequest Post(string file, (string Name, string? Value)[] fields) =>
         WebRequest.Post(GetURL(file), fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? "")));
 
-    private static DatabaseStates Judge(WebRequest request, Func<string, bool> isError)
+    /// <param name="fault">Why a completed answer means the operation failed, or null when it did what it was for.</param>
+    private static DatabaseStates Judge(WebRequest request, Func<string, bool> isError, Func<string, string?> fault)
     {
-        if (request.IsNetworkError || request.IsHttpError) return DatabaseStates.NetworkError;
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            request.Judged(request.IsNetworkError ? request.Error ?? "no answer" : $"HTTP status {request.ResponseCode.ToString(CultureInfo.InvariantCulture)}");
+            return DatabaseStates.NetworkError;
+        }
+        request.Judged(fault(request.Text));
         return isError(request.Text) ? DatabaseStates.DatabaseError : DatabaseStates.AllGood;
     }
 

@@ -266,14 +266,14 @@ public sealed partial class RaceManager : Behaviour
     {
         var username = game.Username ?? "";
         var car = game.ActiveCarIndex;
-        StartCoroutine(Database.GetRace(race.TrackID, username, (text, state) =>
+        StartCoroutine(Closing(Database.GetRace(race.TrackID, username, (text, state) =>
         {
             if (state != DatabaseStates.AllGood) return;
             if (text == "no_data")
-                StartCoroutine(Database.UploadRace(race, car, username, _ => { }));
+                StartCoroutine(Closing(Database.UploadRace(race, car, username, _ => { })));
             else if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored) && race.CorrectedTime.Ticks < stored)
-                StartCoroutine(Database.UpdateRace(race, car, username, _ => { }));
-        }));
+                StartCoroutine(Closing(Database.UpdateRace(race, car, username, _ => { })));
+        })));
     }
 
     private void DecidePersonalBest(Race race, GameManager game)

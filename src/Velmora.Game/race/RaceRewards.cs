@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
 using static Velmora.Game.RaceTrackManager;
@@ -29,11 +30,24 @@ public sealed partial class RaceManager
     /// <summary>The tier the last race was paid in, and what it paid.</summary>
     public (string Tier, int Experience, int Money, int Loot)? Paid { get; private set; }
 
+    /// <summary>Setting of how long, in seconds, each web request of a race's closing may wait for its answer.</summary>
+    public const string ClosingTimeLimitSetting = "web.raceClosingSeconds";
+
+    public static readonly TimeSpan DefaultClosingTimeLimit = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// The closing's requests wait only this long: a service that takes connections and never answers must not
+    /// hold the end screen's rewards. What did not get through is dropped with a log line; the profile's
+    /// synchronisation sends bests, level and money again.
+    /// </summary>
+    private IEnumerator Closing(IEnumerator operation) =>
+        Database.WithTimeLimit(TimeSpan.FromSeconds(Runtime.Settings.Get(ClosingTimeLimitSetting, DefaultClosingTimeLimit.TotalSeconds, 0.05, 60)), operation);
+
     /// <summary>Asks for the track record, then pays; a failed request pays as if no record was beaten.</summary>
     public void CalculateEndRaceRewards(Race race)
     {
-        StartCoroutine(Database.GetBestRace(race.TrackID, Game.Username ?? "", (text, state) =>
-            AddRewards(race, state == DatabaseStates.AllGood ? text : "")));
+        StartCoroutine(Closing(Database.GetBestRace(race.TrackID, Game.Username ?? "", (text, state) =>
+            AddRewards(race, state == DatabaseStates.AllGood ? text : ""))));
     }
 
     public void AddRewards(Race race, string message)
@@ -90,7 +104,7 @@ public sealed partial class RaceManager
         Runtime.Store.SetInt(GameManager.XPKey, game.XP);
         Runtime.Store.Save();
         game.CalculateLevel();
-        StartCoroutine(Database.UpdateLevel(game.Username ?? "", game.Level, game.XP, _ => { }));
+        StartCoroutine(Closing(Database.UpdateLevel(game.Username ?? "", game.Level, game.XP, _ => { })));
 
         SetText(endGameXPTxt, string.Format(CultureInfo.InvariantCulture, "{0} XP", experience));
         SetText(endGameMoneyTxt, Number(money));
@@ -128,7 +142,7 @@ public sealed partial class RaceManager
         }
         story.DynamicEventsProgress[(int)discipline] = true;
         storyManager.SaveStory(storyName);
-        StartCoroutine(Database.UploadStory(game.Username ?? "", CompetitionWord(SelectedDynamicEventName) + StoryManager.DisciplineWords[(int)discipline], true, _ => { }));
+        StartCoroutine(Closing(Database.UploadStory(game.Username ?? "", CompetitionWord(SelectedDynamicEventName) + StoryManager.DisciplineWords[(int)discipline], true, _ => { })));
     }
 
     /// <summary>True when the last story run met all four objectives.</summary>

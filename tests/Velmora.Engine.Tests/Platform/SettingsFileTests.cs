@@ -28,7 +28,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.True(settings.Save());
 
         var again = Load();
-        Assert.Equal(("75", "LeftShift", 12.5), (again.Get("camera.fieldOfView"), again.Get("controls.drift.key"), again.Get("web.timeoutSeconds", 0.0)));
+        Assert.Equal(("75", "LeftShift", 12.5), (again.Get("camera.fieldOfView"), again.Get("controls.drift.key"), again.Get("web.timeoutSeconds", 0.0, 0.0, 100.0)));
         using var file = JsonDocument.Parse(File.ReadAllText(FilePath));
         Assert.Equal(JsonValueKind.Number, file.RootElement.GetProperty("web.timeoutSeconds").ValueKind);
         Assert.Equal([1, 2], file.RootElement.GetProperty("someone.else").GetProperty("nested").EnumerateArray().Select(e => e.GetInt32()));

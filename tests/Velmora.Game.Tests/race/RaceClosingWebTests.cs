@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using Velmora.Content;
+using Velmora.Engine;
+using Xunit;
+using static Velmora.Game.RaceTrackManager;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>The end of a race against a service that is silent, broken or fine: it pays, saves and says what did not get through.</summary>
+public sealed class RaceClosingWebTests
+{
+    public enum Service { Fine, SilentAfterTheMenu, AnswersGarbage, AnswersErrors }
+
+    public static TheoryData<Service, string, string[]> Cases => new()
+    {
+        { Service.Fine, "record", [] },
+        // Nothing comes back: the closing gives up on each request at its short limit, pays, and names them all.
+        { Service.SilentAfterTheMenu, "best", ["GetBestRace.php", "GetRace.php", "UpdateLevel.php"] },
+        // A page of the wrong kind with a success status: the times make no sense, the level update counts as taken.
+        { Service.AnswersGarbage, "best", ["GetBestRace.php", "GetRace.php"] },
+        { Service.AnswersErrors, "best", ["GetBestRace.php", "GetRace.php", "UpdateLevel.php"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_race_closes_pays_and_saves_whatever_the_service_does_and_names_the_uploads_that_failed(Service kind, string tier, string[] failed)
+    {
+        // An address of the kind a configured service has (the fake answers in its place), as every rig sets it.
+        Database.webPage = GameWorld.ClosedPort;
+        var service = new FakeService(kind);
+        var store = MenuRig.ReturningPlayer();
+        var log = new List<(LogLevel Level, string Line)>();
+        var gameLog = new GameLog();
+        gameLog.AddSink((level, line) => { lock (log) log.Add((level, line)); });
+        var services = new RuntimeServices(GameScenes.Register(new SceneRegistry()), store, service, gameLog, new RandomSource(5),
+            new ManualClock(new DateTime(2026, 6, 15, 12, 0, 0)),
+            Settings.FromValues(new Dictionary<string, string> { [RaceManager.ClosingTimeLimitSetting] = "0.2" }));
+
+        var result = RaceRunner.Run(new RaceRunOptions(DynamicEventName.QuickAcceleration, 5, GameMode.Quick), services, setUp: _ => service.RaceOpened = true);
+
+        Assert.True(result.Finished, result.ToJson());
+        Assert.Equal(tier, result.Paid?.Tier);
+        Assert.Equal(failed, result.FailedUploads);
+        Assert.Contains($"\"failed_uploads\":[{string.Join(",", failed.Select(f => $"\"{f}\""))}]", result.ToJson());
+        Assert.Equal(100 + result.Paid!.Value.Money, store.GetInt(GameManager.MoneyKey));
+        Assert.True(store.HasKey("AccelerationPersonalBestTime"), "the personal best is stored");
+        // One line per kind of failed operation, however many requests of it failed.
+        foreach (var operation in failed)
+            Assert.Single(log, entry => entry.Level == LogLevel.Warning && entry.Line.Contains($"{operation} failed"));
+        if (kind == Service.Fine) Assert.Contains("UploadRace.php", service.Asked);
+    }
+
+    /// <summary>A service that serves the menu well and behaves as told once the race is open.</summary>
+    private sealed class FakeService(Service kind) : IWebTransport
+    {
+        private volatile bool _raceOpened;
+
+        public bool RaceOpened { set => _raceOpened = value; }
+
+        public ConcurrentQueue<string> Asked { get; } = new();
+
+        public Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation)
+        {
+            Asked.Enqueue(request.Operation);
+            if (!_raceOpened) return Answer(200, request.Operation == "GetNames.php" ? "someone" : "");
+            return kind switch
+            {
+                Service.Fine => Answer(200, request.Operation is "GetRace.php" or "GetBestRace.php" ? "no_data" : ""),
+                Service.SilentAfterTheMenu => new TaskCompletionSource<WebResponse>().Task,
+                Service.AnswersGarbage => Answer(200, "<html><body>502 Bad Gateway</body></html>"),
+                _ => Answer(500, "Internal Server Error"),
+            };
+        }
+
+        private static Task<WebResponse> Answer(int status, string body) => Task.FromResult(new WebResponse(false, status, body, null));
+    }
+}
