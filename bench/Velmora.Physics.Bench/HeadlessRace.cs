@@ -12,6 +12,8 @@ using Velmora.Game;
 internal static class HeadlessRace
 {
     public const string PhasesCommand = "--print-phases";
+    public const string RetryCommand = "--print-retry";
+    private const int Retries = 3;
     private const string Event = "FSGEndurance";
     private const int Car = 2;
 
@@ -59,7 +61,39 @@ internal static class HeadlessRace
             Console.WriteLine($"    {names[p],-32} {Spread(phases.Select(x => x[p]).ToList(), "s")}");
         var shares = phases.Select(x => x[2] / x.Sum() * 100).ToList();
         Console.WriteLine($"    {"race loop's share",-32} {Spread(shares, "%")}");
+
+        var (_, retries) = Run(Environment.ProcessPath!, ProgramArguments(RetryCommand));
+        if (retries is null) return false;
+        var retryMs = retries.Split(' ').Select(t => double.Parse(t, CultureInfo.InvariantCulture) * 1000).ToList();
+        Console.WriteLine($"  retry: the race scene reloaded to its first frame done, {Retries} in a row (the first after the route's arrival)  {Spread(retryMs, "ms")}");
         return true;
+    }
+
+    /// <summary>In a process of its own: the race reached through the menu, then retried a few times; each retry's seconds on one line.</summary>
+    public static int PrintRetries()
+    {
+        Database.webPage = "offline";
+        var store = LocalStore.InMemory();
+        store.SetString(GameManager.StartupMarkerKey, "yes");
+        using var host = new HeadlessHost(new RuntimeServices(GameScenes.Register(new SceneRegistry()), store, new HttpWebTransport(), new GameLog(),
+            new RandomSource(), new ManualClock(DateTime.Now), Settings.Empty));
+        if (!LaunchChoice.TryParseEvent(Event, out var eventName)) return 2;
+        var route = LaunchRoute.Add(host.Runtime, new LaunchChoice(eventName, Car, null));
+        host.LoadScene(GameScenes.FirstScene);
+        if (!host.RunUntil(() => route.Arrived, 60)) return 1;
+        host.Step(30);
+        var seconds = new List<double>();
+        for (var i = 0; i < Retries; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            host.Runtime.ReloadScene();
+            // The reload happens at the end of this frame; the next is the reloaded race's first.
+            host.Step(2);
+            seconds.Add(clock.Elapsed.TotalSeconds);
+            host.Step(30);
+        }
+        Console.WriteLine(string.Join(' ', seconds.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+        return 0;
     }
 
     /// <summary>In a process of its own: one race, its phases in seconds on one line.</summary>

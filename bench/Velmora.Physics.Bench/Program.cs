@@ -6,9 +6,10 @@ using Velmora.Engine;
 // Usage: dotnet run -c Release --project bench/Velmora.Physics.Bench [-- [steps] [--game PATH] [--runs N]]
 //   headless: the game's `race --event FSGEndurance --car 2 --autopilot` timed from process start to exit (PATH is the
 //   game's velmora.dll or a published velmora; default the Release build in this checkout), then the same race in
-//   processes of this program, split into start-up, menu and scene building, and the race loop;
+//   processes of this program, split into start-up, menu and scene building, and the race loop, and a retry of it;
 //   physics: one step (FixedUpdate of a driver plus the physics world), one step per frame.
 if (args.Length > 0 && args[0] == HeadlessRace.PhasesCommand) return HeadlessRace.PrintPhases();
+if (args.Length > 0 && args[0] == HeadlessRace.RetryCommand) return HeadlessRace.PrintRetries();
 
 var steps = 3000;
 var runs = 3;
