@@ -6,16 +6,31 @@ using static Velmora.Game.RaceTrackManager;
 
 // Drives events headless with the autopilot and prints what each car makes of them:
 //   race-bench [--events A,B,...] [--cars 1,2,...] [--speed F | --sweep F1,F2,...] [--mistake M] [--trace SECONDS]
-// Defaults: all twenty events, all eight cars, the route's own pace. With --sweep every pace is tried and the
-// fastest clean run of each car is listed at the end, with the story objectives checked against it.
+//              [--driver analogue|keyboard] [--compare-drivers]
+// Defaults: all twenty events, all eight cars, the route's own pace, the analogue driver. With --sweep every pace
+// is tried and the fastest clean run of each car is listed at the end, with the story objectives checked against it.
+// With --compare-drivers each run is driven by both drivers and a table sets the keyboard's time and cleanness
+// against the analogue's.
 // Times are the race record's, shown in seconds (the skidpad's is the mean of its two halves).
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var events = AllEvents.ToList();
 var cars = Enumerable.Range(0, CarSetup.All.Count).ToList();
 var paces = new List<float> { 1f };
 var mistake = DrivingMistake.None;
-for (var i = 0; i + 1 < args.Length; i += 2)
+var drivers = new List<AutopilotDriver> { AutopilotDriver.Analogue };
+for (var i = 0; i < args.Length; i += 2)
 {
+    if (args[i] == "--compare-drivers")
+    {
+        drivers = [AutopilotDriver.Analogue, AutopilotDriver.Keyboard];
+        i--;
+        continue;
+    }
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"{args[i]} needs a value");
+        return 2;
+    }
     switch (args[i])
     {
         case "--events": events = args[i + 1].Split(',').Select(Enum.Parse<DynamicEventName>).ToList(); break;
@@ -24,6 +39,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--sweep": paces = args[i + 1].Split(',').Select(float.Parse).ToList(); break;
         case "--mistake": mistake = Enum.Parse<DrivingMistake>(args[i + 1]); break;
         case "--trace": RaceBench.TraceSeconds = float.Parse(args[i + 1]); break;
+        case "--driver": drivers = [Enum.Parse<AutopilotDriver>(args[i + 1], ignoreCase: true)]; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -34,10 +50,24 @@ var results = new List<BenchResult>();
 foreach (var eventName in events)
 foreach (var car in cars)
 foreach (var pace in paces)
+foreach (var driver in drivers)
 {
-    var result = RaceBench.Run(eventName, car, pace, mistake);
+    var result = RaceBench.Run(eventName, car, pace, mistake, driver);
     results.Add(result);
     Console.WriteLine(result);
+}
+if (drivers.Count > 1)
+{
+    Console.WriteLine();
+    Console.WriteLine("keyboard driver against the analogue one (times as above; clean: finished, no DNF, no cones, no leaves)");
+    Console.WriteLine($"{"event",-21} {"car",3} {"pace",5} {"analogue",-10} {"keyboard",-10} {"slower by",9}  clean");
+    foreach (var analogue in results.Where(r => r.Driver == AutopilotDriver.Analogue))
+    {
+        var keyboard = results.Single(r => r.Driver == AutopilotDriver.Keyboard && r.Event == analogue.Event && r.Car == analogue.Car && r.Pace == analogue.Pace);
+        Console.WriteLine($"{analogue.Event,-21} {analogue.Car,3} {analogue.Pace,5:0.00} {BenchResult.T(analogue.Seconds),-10} {BenchResult.T(keyboard.Seconds),-10} {keyboard.Seconds - analogue.Seconds,8:+0.00;-0.00} s  {(keyboard.Clean ? "yes" : "NO")}");
+    }
+    var pairs = results.Where(r => r.Driver == AutopilotDriver.Keyboard).ToList();
+    Console.WriteLine($"keyboard runs clean: {pairs.Count(r => r.Clean)} of {pairs.Count}");
 }
 if (paces.Count > 1)
 {
@@ -58,10 +88,10 @@ if (paces.Count > 1)
 }
 return 0;
 
-internal sealed record BenchResult(DynamicEventName Event, int Car, float Pace, bool Finished, string Dnf, TimeSpan Time, TimeSpan Corrected, TimeSpan Right, TimeSpan Left,
+internal sealed record BenchResult(DynamicEventName Event, int Car, float Pace, AutopilotDriver Driver, bool Finished, string Dnf, TimeSpan Time, TimeSpan Corrected, TimeSpan Right, TimeSpan Left,
     int Cones, int Leaves, int Laps, double SimSeconds, double WallSeconds, float Grip, float Understeer)
 {
-    public const string Header = "event                 car  pace finished dnf               time      corrected  right     left      cones leaves laps  sim s   wall s  grip  understeer";
+    public const string Header = "event                 car  pace driver   finished dnf               time      corrected  right     left      cones leaves laps  sim s   wall s  grip  understeer";
 
     public bool Clean => Finished && Dnf == "" && Cones == 0 && Leaves == 0;
 
@@ -71,17 +101,17 @@ internal sealed record BenchResult(DynamicEventName Event, int Car, float Pace, 
     // Race times keep hundredths where milliseconds belong; the skidpad's mean is an exact tick mean of two such times.
     public static double SecondsOf(TimeSpan t) => t.Minutes * 60 + t.Seconds + t.Milliseconds / 100.0;
 
-    private static string T(double seconds) => seconds <= 0 ? "-" : $"{(int)(seconds / 60)}:{seconds % 60:00.00}";
+    public static string T(double seconds) => seconds <= 0 ? "-" : $"{(int)(seconds / 60)}:{seconds % 60:00.00}";
 
     public override string ToString() =>
-        $"{Event,-21} {Car,3} {Pace,5:0.00} {(Finished ? "yes" : "no"),-8} {(Dnf == "" ? "-" : Dnf),-17} {T(Right > TimeSpan.Zero ? (SecondsOf(Right) + SecondsOf(Left)) / 2 : SecondsOf(Time)),-9} {T(SecondsOf(Corrected)),-10} {T(SecondsOf(Right)),-9} {T(SecondsOf(Left)),-9} {Cones,5} {Leaves,6} {Laps,4} {SimSeconds,7:0.0} {WallSeconds,7:0.0} {Grip,5:0.00} {Understeer,6:0.00}";
+        $"{Event,-21} {Car,3} {Pace,5:0.00} {Driver.ToString().ToLowerInvariant(),-8} {(Finished ? "yes" : "no"),-8} {(Dnf == "" ? "-" : Dnf),-17} {T(Right > TimeSpan.Zero ? (SecondsOf(Right) + SecondsOf(Left)) / 2 : SecondsOf(Time)),-9} {T(SecondsOf(Corrected)),-10} {T(SecondsOf(Right)),-9} {T(SecondsOf(Left)),-9} {Cones,5} {Leaves,6} {Laps,4} {SimSeconds,7:0.0} {WallSeconds,7:0.0} {Grip,5:0.00} {Understeer,6:0.00}";
 }
 
 internal static class RaceBench
 {
     public static float TraceSeconds;
 
-    public static BenchResult Run(DynamicEventName eventName, int car, float speedFactor, DrivingMistake mistake)
+    public static BenchResult Run(DynamicEventName eventName, int car, float speedFactor, DrivingMistake mistake, AutopilotDriver driver)
     {
         var store = LocalStore.InMemory();
         store.SetString(GameManager.StartupMarkerKey, "yes");
@@ -90,7 +120,7 @@ internal static class RaceBench
         RaceManager? race = null;
         Autopilot? pilot = null;
         double start = 0, nextTrace = 0;
-        var run = RaceRunner.Run(new RaceRunOptions(eventName, car, Mistake: mistake, Pace: speedFactor), services,
+        var run = RaceRunner.Run(new RaceRunOptions(eventName, car, Mistake: mistake, Pace: speedFactor, Driver: driver), services,
             setUp: runtime =>
             {
                 race = runtime.FindObjectOfType<RaceManager>();
@@ -105,10 +135,10 @@ internal static class RaceBench
                 nextTrace += TraceSeconds;
                 var v = c.GetComponent<Rigidbody>()!.Velocity;
                 var input = host.Runtime.Input;
-                Console.WriteLine($"  t {host.GameSeconds - start,6:0.0} at {c.Transform.Position.X,7:0.0} {c.Transform.Position.Z,7:0.0} v {v.Length(),5:0.0} route {pilot.Progress,6:0.0} m off by {pilot.CrossTrackError,5:0.00} laps {race.Laps} tilt {input.Acceleration.X,5:0.00} gas {(input.IsPedalHeld(PedalRole.Accelerator) ? 1 : 0)} brake {(input.IsPedalHeld(PedalRole.Brake) ? 1 : 0)} understeer {pilot.Understeer:0.00} grip {pilot.Grip:0.00} dnf {race.DNF}");
+                Console.WriteLine($"  t {host.GameSeconds - start,6:0.0} at {c.Transform.Position.X,7:0.0} {c.Transform.Position.Z,7:0.0} v {v.Length(),5:0.0} route {pilot.Progress,6:0.0} m off by {pilot.CrossTrackError,5:0.00} laps {race.Laps} tilt {input.Acceleration.X,5:0.00} keys {c.GetComponent<WheelVehicle>()!.KeyboardSteeringValue,5:0.00} {(input.GetButton(DrivingKeys.SteerLeftButton) ? "L" : "-")}{(input.GetButton(DrivingKeys.SteerRightButton) ? "R" : "-")} gas {(input.IsPedalHeld(PedalRole.Accelerator) ? 1 : 0)} brake {(input.IsPedalHeld(PedalRole.Brake) ? 1 : 0)} understeer {pilot.Understeer:0.00} grip {pilot.Grip:0.00} dnf {race.DNF}");
             });
         static TimeSpan Ticks(long? ticks) => ticks is { } t ? new TimeSpan(t) : TimeSpan.Zero;
-        return new BenchResult(eventName, car, speedFactor, run.Finished, run.Dnf ? run.DnfMessage : "", Ticks(run.TimeTicks), Ticks(run.CorrectedTicks),
+        return new BenchResult(eventName, car, speedFactor, driver, run.Finished, run.Dnf ? run.DnfMessage : "", Ticks(run.TimeTicks), Ticks(run.CorrectedTicks),
             Ticks(run.RightTicks), Ticks(run.LeftTicks), run.Cones, run.TrackLeaves, run.Laps, run.SimSeconds, run.WallSeconds,
             pilot?.Grip ?? 0f, pilot?.Understeer ?? 0f);
     }

@@ -9,8 +9,9 @@ namespace Velmora.Content;
 
 /// <summary>What one headless race should be: the event, the car, the mode and who drives.</summary>
 /// <param name="Pace">The autopilot's speed factor: 1 drives the route's speeds, more pushes harder.</param>
+/// <param name="Driver">How the autopilot drives: with the tilt and pedals, or only through the four driving keys.</param>
 public sealed record RaceRunOptions(DynamicEventName Event, int Car, GameMode? Mode = null, bool Autopilot = true,
-    DrivingMistake Mistake = DrivingMistake.None, float Pace = 1f)
+    DrivingMistake Mistake = DrivingMistake.None, float Pace = 1f, AutopilotDriver Driver = AutopilotDriver.Analogue)
 {
     /// <summary>Game seconds after which a race that has not ended is given up.</summary>
     public double GameSecondsLimit => DisciplineOf(Event) == DynamicEvent.Endurance ? 1500 : 400;
@@ -69,7 +70,7 @@ public static class RaceRunner
         if (!host.RunUntil(() => route.Arrived, 60))
             throw new InvalidOperationException($"The menu did not open {options.Event} within a minute of game time.");
         setUp?.Invoke(host.Runtime);
-        if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake, options.Pace);
+        if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake, options.Pace, options.Driver);
 
         var race = host.Runtime.FindObjectOfType<RaceManager>()
             ?? throw new InvalidOperationException($"The scene {options.Event} has no race controller.");

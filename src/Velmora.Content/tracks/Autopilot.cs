@@ -4,6 +4,13 @@ using Velmora.Game;
 
 namespace Velmora.Content;
 
+/// <summary>How the autopilot's hands reach the car: the tilt and pedals as a device gives them, or four keys held or not.</summary>
+public enum AutopilotDriver
+{
+    Analogue,
+    Keyboard,
+}
+
 /// <summary>
 /// Drives the chosen car round an event's route the way a player does: it only holds the two pedals and
 /// tilts the device. Steering is pure pursuit (aim the car at a point on the route a speed-dependent distance
@@ -11,6 +18,8 @@ namespace Velmora.Content;
 /// error; the pedals follow the route's speeds, looking far enough ahead to brake in time for slower points,
 /// and the whole pace comes down if the car shows it grips less than the route assumed.
 /// It can be told to make a mistake, which swaps in the layout's route with that mistake on it.
+/// As the <see cref="AutopilotDriver.Keyboard"/> driver it only holds the four driving keys, as a person at a
+/// keyboard does (<see cref="KeyboardHands"/>).
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
@@ -18,6 +27,7 @@ public sealed class Autopilot : Behaviour
 
     public TrackLayout? Layout { get; set; }
     public DrivingMistake Mistake { get; set; }
+    public AutopilotDriver Driver { get; set; }
 
     /// <summary>Scales the route's speeds: below 1 drives more gently, above 1 asks more of the car than the route does.</summary>
     public float SpeedFactor { get; set; } = 1f;
@@ -49,6 +59,7 @@ public sealed class Autopilot : Behaviour
     private bool _skipped;
     private RaceCanvasManager? _flow;
     private float _integral;
+    private KeyboardHands? _hands;
 
     // Degrees of steering per metre off the line, and per metre-second of it.
     private const float LateralGain = 3f;
@@ -59,13 +70,15 @@ public sealed class Autopilot : Behaviour
     private const float BestSlipDegrees = 13f;
 
     /// <summary>Adds an autopilot for the layout to the current scene.</summary>
-    public static Autopilot Drive(GameRuntime runtime, TrackLayout layout, DrivingMistake mistake = DrivingMistake.None, float speedFactor = 1f) =>
-        runtime.CreateObject(ObjectName).AddComponent(new Autopilot { Layout = layout, Mistake = mistake, SpeedFactor = speedFactor });
+    public static Autopilot Drive(GameRuntime runtime, TrackLayout layout, DrivingMistake mistake = DrivingMistake.None, float speedFactor = 1f,
+        AutopilotDriver driver = AutopilotDriver.Analogue) =>
+        runtime.CreateObject(ObjectName).AddComponent(new Autopilot { Layout = layout, Mistake = mistake, SpeedFactor = speedFactor, Driver = driver });
 
     protected override void Start()
     {
         if (Layout is null) return;
         _route = Layout.RouteWith(Mistake) ?? throw new InvalidOperationException($"{Layout.Event} has no way to make the mistake {Mistake}");
+        if (Driver == AutopilotDriver.Keyboard) _hands = new KeyboardHands();
         _distance = new float[_route.Count];
         for (var i = 1; i < _route.Count; i++) _distance[i] = _distance[i - 1] + Vector2.Distance(_route[i - 1].At, _route[i].At);
     }
@@ -100,12 +113,40 @@ public sealed class Autopilot : Behaviour
         var speed = Vector2.Dot(Plan.Flat(_body.Velocity), forward);
 
         Track(position);
-        Steer(position, forward, MathF.Abs(speed));
-        Pedals(speed);
+        float tilt;
+        if (_hands is null) tilt = Steer(position, forward, MathF.Abs(speed), new RoutePlace(_index, CrossTrackError, Progress));
+        else
+        {
+            // Keys act late: steer for where the car will be when they do, as a person looks ahead.
+            var (seenAt, seenForward) = Anticipated(position, forward, speed);
+            tilt = Steer(seenAt, seenForward, MathF.Abs(speed), Nearest(seenAt));
+        }
+        var allowed = AllowedSpeed(speed);
+        if (_hands is not null) _hands.Drive(Runtime.Input, _vehicle, tilt, allowed, speed);
+        else
+        {
+            Runtime.Input.Acceleration = new Vector3(tilt, 0f, -1f);
+            var (accelerate, brake) = Finished ? (false, true) : PedalsFor(speed, allowed);
+            Runtime.Input.SetPedalHeld(PedalRole.Accelerator, accelerate);
+            Runtime.Input.SetPedalHeld(PedalRole.Brake, brake);
+        }
+        Runtime.Input.SetAxis(InputState.DriftAxis, 0f);
     }
+
+    /// <summary>A point's place on the route: the nearest segment, the distance from it and how far along the route it is, metres.</summary>
+    private readonly record struct RoutePlace(int Index, float Off, float Progress);
 
     /// <summary>Moves the route index forward to the segment nearest the car; the route never runs backwards.</summary>
     private void Track(Vector2 position)
+    {
+        var place = Nearest(position);
+        _index = place.Index;
+        CrossTrackError = place.Off;
+        Progress = place.Progress;
+    }
+
+    /// <summary>The place on the route nearest the point, looking forward from the car's segment.</summary>
+    private RoutePlace Nearest(Vector2 position)
     {
         var best = _index;
         var bestDistance = float.MaxValue;
@@ -119,13 +160,32 @@ public sealed class Autopilot : Behaviour
                 best = i;
             }
         }
-        _index = best;
-        CrossTrackError = bestDistance;
         var a = _route[best].At;
         var b = _route[best + 1].At;
         var segment = b - a;
         var t = segment.LengthSquared() < 1e-9f ? 0f : Math.Clamp(Vector2.Dot(position - a, segment) / segment.LengthSquared(), 0f, 1f);
-        Progress = _distance[best] + t * (_distance[best + 1] - _distance[best]);
+        return new RoutePlace(best, bestDistance, _distance[best] + t * (_distance[best + 1] - _distance[best]));
+    }
+
+    /// <summary>
+    /// Where the car will be, and which way it will face, when the keys decided now reach it: driven along the curves
+    /// that the steering already decided will give, at this speed, with the understeer found so far.
+    /// </summary>
+    private (Vector2 Position, Vector2 Forward) Anticipated(Vector2 position, Vector2 forward, float speed)
+    {
+        Span<float> leans = stackalloc float[KeyboardHands.AnticipationSteps];
+        _hands!.PlanLeans(_vehicle!, MathF.Abs(speed), leans);
+        // Steering degrees per unit of curvature, as Steer counts them; a lean of 1 is the full lock.
+        var degreesPerCurvature = CarFactory.Wheelbase * 180f / MathF.PI + Understeer * speed * speed;
+        var yaw = Plan.Yaw(forward);
+        var dt = Time.FixedDeltaTime;
+        foreach (var lean in leans)
+        {
+            // A right turn lowers the yaw.
+            yaw -= speed * lean * _vehicle!.steerAngle / degreesPerCurvature * dt;
+            position += Plan.Direction(yaw) * speed * dt;
+        }
+        return (position, Plan.Direction(yaw));
     }
 
     private Vector2 PointAt(float s)
@@ -149,6 +209,9 @@ public sealed class Autopilot : Behaviour
     private const float GripLesson = 0.25f;
     private const float MinimumGrip = 0.6f;
 
+    // Seconds of driving on before braking for a slower point takes hold.
+    private const float BrakeLagSeconds = 0.15f;
+
     /// <summary>Degrees of steering beyond the geometric angle per m/s² of cornering, as measured on this car so far.</summary>
     public float Understeer { get; private set; } = 1f;
 
@@ -156,8 +219,8 @@ public sealed class Autopilot : Behaviour
     private void LearnUndersteer(float speed)
     {
         if (speed < 4f || _vehicle!.TurnWheel.Length == 0) return;
-        // Only steady cornering tells the truth: the wheels must have caught up with the tilt.
-        var commanded = _vehicle.steerAngle * Math.Clamp(Runtime.Input.Acceleration.X, -1f, 1f);
+        // Only steady cornering tells the truth: the wheels must have caught up with what the car was told.
+        var commanded = _vehicle.steering;
         var yawRate = -_body!.AngularVelocity.Y;
         var curvature = yawRate / speed;
         var lateral = speed * speed * curvature;
@@ -172,13 +235,14 @@ public sealed class Autopilot : Behaviour
         Understeer = Math.Clamp(Understeer + 0.02f * (sample - Understeer), 0.6f, 2.5f);
     }
 
-    private void Steer(Vector2 position, Vector2 forward, float speed)
+    /// <summary>The tilt that would take the car along the route: a share of the full lock, −1 to 1.</summary>
+    private float Steer(Vector2 position, Vector2 forward, float speed, RoutePlace place)
     {
         LearnUndersteer(speed);
         var wheelbase = CarFactory.Wheelbase;
         var rear = position - forward * (wheelbase / 2f);
         var lookAhead = Math.Clamp(2.2f + 0.28f * speed, 3f, 12f);
-        var target = PointAt(Progress + lookAhead);
+        var target = PointAt(place.Progress + lookAhead);
         var toTarget = target - rear;
         var distance = toTarget.Length();
         float tilt = 0f;
@@ -189,10 +253,10 @@ public sealed class Autopilot : Behaviour
             // plus what this car's tyres have been found to need on top of it at this cornering force.
             var curvature = 2f * MathF.Sin(alpha) / distance;
             var steer = MathF.Atan(wheelbase * curvature) * 180f / MathF.PI + Understeer * speed * speed * curvature;
-            var a = _route[_index].At;
-            var b = _route[_index + 1].At;
+            var a = _route[place.Index].At;
+            var b = _route[place.Index + 1].At;
             var side = Plan.Cross(b - a, position - a) >= 0f ? 1f : -1f;
-            var error = side * CrossTrackError;
+            var error = side * place.Off;
             var dt = Time.FixedDeltaTime;
             _integral = Math.Clamp(_integral * (1f - dt) + error * dt, -2f, 2f);
             steer -= LateralGain * error + IntegralGain * _integral;
@@ -212,25 +276,25 @@ public sealed class Autopilot : Behaviour
             var maxSteer = MathF.Max(1f, _vehicle!.steerAngle);
             tilt = Math.Clamp(steer / maxSteer, -1f, 1f);
         }
-        Runtime.Input.Acceleration = new Vector3(tilt, 0f, -1f);
-        Runtime.Input.SetAxis(InputState.DriftAxis, 0f);
+        return tilt;
     }
 
-    private void Pedals(float speed)
+    /// <summary>Under the allowed speed accelerates, over it brakes, and close to it coasts.</summary>
+    internal static (bool Accelerate, bool Brake) PedalsFor(float speed, float allowed) => (speed < allowed - 0.05f, speed > allowed + 0.5f);
+
+    /// <summary>The speed to drive at now, m/s; 0 once the route is done.</summary>
+    private float AllowedSpeed(float speed)
     {
-        if (Finished)
-        {
-            Hold(accelerate: false, brake: true);
-            return;
-        }
+        if (Finished) return 0f;
         // The fastest the car may go here: no faster than the point itself, nor than it can brake from for any slower point ahead.
         var allowed = float.MaxValue;
         var reach = speed * speed / (2f * Braking) + 8f;
         var pace = SpeedFactor * MathF.Sqrt(Grip);
+        if (_hands is not null) pace *= KeyboardHands.PaceShare;
         for (var i = _index; i < _route.Count && _distance[i] - Progress <= reach; i++)
         {
             var v = _route[i].Speed * pace;
-            var ahead = MathF.Max(0f, _distance[i] - Progress - speed * 0.15f);
+            var ahead = MathF.Max(0f, _distance[i] - Progress - speed * (BrakeLagSeconds + (_hands?.LateBy ?? 0f)));
             allowed = MathF.Min(allowed, MathF.Sqrt(v * v + 2f * Braking * ahead));
         }
         // Running wide: slow down at once, and take the lesson that this car grips less than the route assumed.
@@ -240,20 +304,12 @@ public sealed class Autopilot : Behaviour
             allowed = MathF.Min(allowed, speed * Math.Clamp(1f - 0.35f * wide, 0.5f, 1f));
             Grip = MathF.Max(MinimumGrip, Grip - GripLesson * wide * Time.FixedDeltaTime);
         }
-        if (speed < allowed - 0.05f) Hold(accelerate: true, brake: false);
-        else if (speed > allowed + 0.5f) Hold(accelerate: false, brake: true);
-        else Hold(accelerate: false, brake: false);
-    }
-
-    private void Hold(bool accelerate, bool brake)
-    {
-        Runtime.Input.SetPedalHeld(PedalRole.Accelerator, accelerate);
-        Runtime.Input.SetPedalHeld(PedalRole.Brake, brake);
+        return allowed;
     }
 
     protected override void OnDestroy()
     {
-        Hold(false, false);
+        DrivingKeys.None.HoldOn(Runtime.Input);
         Runtime.Input.Acceleration = new Vector3(0f, 0f, -1f);
     }
 }
