@@ -44,7 +44,11 @@ public sealed record DesktopOptions
     public bool FixedFrames => ScreenshotPath is not null || BenchmarkFrames is not null;
 
     public const string Usage = """
-        velmora [options]
+        velmora [options]           play in a window
+        velmora race ...            one race without a window, printed as JSON (velmora race --help)
+        velmora script FILE ...     play the game through the steps of a script, one JSON line a step
+
+        options:
           --scene NAME              open this scene first
           --event NAME              race this event straight away (e.g. FSGAutocross)
           --car N                   drive car N: 0 your custom car, 1 to 7 VLM07 to VLM01

@@ -29,13 +29,14 @@ public sealed class DesktopAudio : IDisposable
     {
         try
         {
-            var output = new DynamicSoundEffectInstance(SampleRate, AudioChannels.Mono);
+            var output = AlsaComplaints.Hushed(() => new DynamicSoundEffectInstance(SampleRate, AudioChannels.Mono));
             output.Play();
             return new DesktopAudio(output);
         }
         catch (Exception e)
         {
-            log.Warning($"no sound device ({e.GetType().Name}: {FirstLine(e.Message)}); the game runs silent");
+            // The audio library's own message points at console output that is no longer printed.
+            log.Warning($"no sound device could be opened ({e.GetType().Name}); the game runs silent");
             return null;
         }
     }
@@ -63,8 +64,6 @@ public sealed class DesktopAudio : IDisposable
             bytes[i * 2 + 1] = (byte)(v >> 8);
         }
     }
-
-    private static string FirstLine(string text) => text.Split('\n', 2)[0].Trim();
 
     public void Dispose()
     {
