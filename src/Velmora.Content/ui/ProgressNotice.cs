@@ -11,6 +11,7 @@ public sealed class ProgressNotice : Behaviour
 {
     public const string Lead = "Progress will not be kept: ";
     public const int SortOrder = LoadingScreen.SortOrder + 10;
+    private const float Height = 24f;
 
     public GameObject? noticeBanner;
     public UIText? noticeTxt;
@@ -23,7 +24,9 @@ public sealed class ProgressNotice : Behaviour
         if (runtime.FindObjectOfType<ProgressNotice>() is not null) return;
         var canvas = Ui.Canvas(runtime, "ProgressNoticeCanvas", SortOrder);
         runtime.DontDestroyOnLoad(canvas);
-        var banner = Ui.Image(canvas, "ProgressNotice", color: Palette.Danger).At(TextAnchor.BottomCenter, 0, -Kit.Gap, 1160, 40);
+        // A strip along the top edge, above the margin every screen and the race's head-up panels keep.
+        var banner = Ui.Image(canvas, "ProgressNotice", color: Palette.Danger);
+        banner.RectTransform.StretchWidth(0, Height);
         banner.GetComponent<UIImage>()!.RaycastTarget = false;
         var text = Kit.Label(banner, "ProgressNoticeText", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleCenter);
         text.GameObject.RectTransform.Stretch(new UiPadding(12, 0, 12, 0));
