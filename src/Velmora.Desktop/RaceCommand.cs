@@ -8,6 +8,8 @@ namespace Velmora.Desktop;
 /// <summary>
 /// `velmora race …`: one race without a window, printed as one JSON object. With --data-dir the run
 /// is stored there like a played race (bests, money, story); without it nothing of the player's is touched.
+/// Exit codes: 0 the race ran (and, with --data-dir, was saved); 2 a bad command line; 3 the data folder or
+/// its store cannot be used, before the race or at its saving (the JSON is printed all the same then).
 /// </summary>
 public static class RaceCommand
 {
@@ -70,21 +72,26 @@ public static class RaceCommand
                 HostService = false,
                 LogToFile = false,
                 QuietLog = true,
+                InMemoryWhenUnusable = false,
             }, GameScenes.Register(new SceneRegistry()));
         }
         catch (IOException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            return StoreUnusable;
         }
         using (composition)
         {
             var result = RaceRunner.Run(new RaceRunOptions(options.Event, options.Car, options.Mode, Driver: options.Driver), composition.Services);
             composition.Store.Save();
             Console.WriteLine(result.ToJson());
-            return 0;
+            if (composition.Store.NotKeptReason is not { } notKept) return 0;
+            Console.Error.WriteLine($"the race's result was not saved in {composition.DataFolder}: {notKept}");
+            return StoreUnusable;
         }
     }
+
+    private const int StoreUnusable = 3;
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the player on a bad one.</summary>
     public static Options Parse(IReadOnlyList<string> args)
