@@ -114,10 +114,10 @@ internal static class HeadlessRace
         return 0;
     }
 
-    private static string[] ProgramArguments(string command) =>
+    public static string[] ProgramArguments(string command) =>
         Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? [typeof(HeadlessRace).Assembly.Location, command] : [command];
 
-    private static (double Seconds, string? Output) Run(string program, params string[] arguments)
+    public static (double Seconds, string? Output) Run(string program, params string[] arguments)
     {
         var start = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program)
         {
@@ -139,7 +139,7 @@ internal static class HeadlessRace
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    private static string Spread(List<double> values, string unit)
+    public static string Spread(List<double> values, string unit)
     {
         var sorted = values.Order().ToList();
         var inv = CultureInfo.InvariantCulture;

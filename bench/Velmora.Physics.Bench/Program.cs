@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Numerics;
 using Velmora.Engine;
 
-// Headless races and the cost of one physics step.
+// Headless races, the launch against an empty window (under xvfb-run) and the cost of one physics step.
 // Usage: dotnet run -c Release --project bench/Velmora.Physics.Bench [-- [steps] [--game PATH] [--runs N]]
 //   headless: the game's `race --event FSGEndurance --car 2 --autopilot` timed from process start to exit (PATH is the
 //   game's velmora.dll or a published velmora; default the Release build in this checkout), then the same race in
 //   processes of this program, split into start-up, menu and scene building, and the race loop, and a retry of it;
+//   launch: the game's --benchmark-launch against an empty MonoGame window of the same size, one after the other;
 //   physics: one step (FixedUpdate of a driver plus the physics world), one step per frame.
 if (args.Length > 0 && args[0] == HeadlessRace.PhasesCommand) return HeadlessRace.PrintPhases();
 if (args.Length > 0 && args[0] == HeadlessRace.RetryCommand) return HeadlessRace.PrintRetries();
+if (args.Length > 0 && args[0] == LaunchAgainstEmptyWindow.EmptyWindowCommand) return LaunchAgainstEmptyWindow.PrintEmptyWindow();
 
 var steps = 3000;
 var runs = 3;
@@ -31,6 +33,8 @@ for (var i = 0; i < args.Length; i++)
 }
 
 if (!HeadlessRace.Report(game ?? HeadlessRace.GameInCheckout(), runs)) return 1;
+Console.WriteLine();
+if (!LaunchAgainstEmptyWindow.Report(game ?? HeadlessRace.GameInCheckout(), runs)) return 1;
 Console.WriteLine();
 Console.WriteLine($"physics step cost, {steps} measured steps each, {GameTime.FixedStep * 1000:F0} ms step");
 // The game runs tiered code: steps are measured once the hot paths have been recompiled optimised.
