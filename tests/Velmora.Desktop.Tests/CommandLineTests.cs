@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Velmora.Content;
+using Velmora.Desktop;
+using Xunit;
+
+namespace Velmora.Desktop.Tests;
+
+public class CommandLineTests
+{
+    /// <summary>The built game run without a window, with what it printed to each stream.</summary>
+    private static (int ExitCode, string Output, string Errors) Velmora(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { DesktopProcess.GameAssembly() }.Concat(args)) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2))) process.Kill(entireProcessTree: true);
+        return (process.ExitCode, output, errors.GetAwaiter().GetResult());
+    }
+
+    [Fact]
+    public void Help_lists_every_command_and_the_race_command_its_options()
+    {
+        var (exit, output, _) = Velmora("--help");
+        Assert.Equal(0, exit);
+        Assert.Contains("velmora race", output);
+        Assert.Contains("velmora script FILE", output);
+        Assert.Contains("--screenshot", output);
+
+        (exit, output, _) = Velmora("race", "--help");
+        Assert.Equal(0, exit);
+        foreach (var option in new[] { "--event", "--car", "--autopilot", "--driver analogue", "--driver keyboard", "--mode", "--data-dir", "--list-events" })
+            Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void A_race_nobody_drives_is_refused_at_once_with_exit_code_2()
+    {
+        var (exit, output, errors) = Velmora("race", "--event", "QuickSkidpad", "--car", "1");
+        Assert.Equal(2, exit);
+        Assert.Equal("", output);
+        Assert.StartsWith(RaceCommand.NobodyDrives, errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--event", "FSGAutocross", "--car", "1", "--autopilot" }, AutopilotDriver.Analogue)]
+    [InlineData(new[] { "--autopilot", "--driver", "keyboard", "--car", "3", "--event", "FSGAutocross" }, AutopilotDriver.Keyboard)]
+    [InlineData(new[] { "--event", "FSGAutocross", "--driver", "analogue", "--car", "1", "--autopilot" }, AutopilotDriver.Analogue)]
+    public void The_driver_is_the_analogue_one_unless_the_keyboard_is_asked_for(string[] args, AutopilotDriver driver) =>
+        Assert.Equal(driver, RaceCommand.Parse(args).Driver);
+
+    [Theory]
+    [InlineData("--event FSGAutocross --car 1", RaceCommand.NobodyDrives)]
+    [InlineData("--event FSGAutocross --car 1 --autopilot --driver mouse", "--driver wants analogue or keyboard, not 'mouse'.")]
+    [InlineData("--event FSGAutocross --car 1 --autopilot --driver", "--driver needs a value.")]
+    [InlineData("--event FSGAutocross --car 1 --driver --autopilot", "--driver needs a value.")]
+    [InlineData("--car 1 --autopilot", "--event and --car are needed.")]
+    [InlineData("--event Nowhere --car 1 --autopilot", "There is no event named 'Nowhere'; see --list-events.")]
+    public void A_bad_race_command_line_says_what_is_wrong(string args, string message) =>
+        Assert.Equal(message, Assert.Throws<FormatException>(() => RaceCommand.Parse(args.Split(' '))).Message);
+
+    [Fact]
+    public void Without_a_sound_device_the_game_says_so_in_one_line_and_the_audio_library_says_nothing()
+    {
+        var dir = DesktopProcess.TempDir();
+        var conf = Path.Combine(dir, "alsa-only.conf");
+        File.WriteAllText(conf, "[general]\ndrivers=alsa\n");
+        // ALSA pointed at a card that is not there complains as on a machine without any.
+        var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSA_CARD"] = "nosuchcard" },
+            "--data-dir", Path.Combine(dir, "data"), "--scene", PracticeScene.Name, "--screenshot", Path.Combine(dir, "frame.png"), "--after-seconds", "0.3");
+        Assert.True(exit == 0, $"exit code {exit}\n{output}");
+        Assert.Single(output.Split('\n'), line => line.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain("ALSA lib", output);
+    }
+}
