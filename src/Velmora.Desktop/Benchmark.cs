@@ -8,10 +8,16 @@ namespace Velmora.Desktop;
 /// <summary>
 /// Frame times of a scene against an empty window in one run: first the window only clearing, then
 /// the scene, then the scene again without static batching. Each phase warms up before it is measured.
+/// The report gives each phase's milliseconds and frames a second (median with the slowest and fastest
+/// frame), the triangles drawn, and how many times the empty window's median frame the scene's is,
+/// against the goal of at least <see cref="GoalFps"/> frames a second and at most <see cref="GoalRatio"/>
+/// times the empty window.
 /// </summary>
 internal sealed class Benchmark
 {
     private const int WarmUpFrames = 60;
+    public const double GoalFps = 60;
+    public const double GoalRatio = 3;
 
     private enum Phase { Empty, Batched, Unbatched, Done }
 
@@ -20,7 +26,8 @@ internal sealed class Benchmark
     private readonly SceneRenderer _renderer;
     private readonly Dictionary<Phase, List<double>> _samples = new();
     private readonly Dictionary<Phase, List<double>> _submit = new();
-    private readonly Dictionary<Phase, (int Draws, int Triangles, int Batches)> _figures = new();
+    private readonly Dictionary<Phase, List<double>> _triangles = new();
+    private readonly Dictionary<Phase, List<double>> _draws = new();
     private Phase _phase = Phase.Empty;
     private int _index;
     private double? _last;
@@ -34,6 +41,8 @@ internal sealed class Benchmark
         {
             _samples[p] = new List<double>(frames);
             _submit[p] = new List<double>(frames);
+            _triangles[p] = new List<double>(frames);
+            _draws[p] = new List<double>(frames);
         }
     }
 
@@ -49,11 +58,14 @@ internal sealed class Benchmark
     /// <summary>Called at the start of each frame; the time since the last call is the previous frame's.</summary>
     public void BeforeFrame(GameRuntime runtime, double now)
     {
-        if (_last is { } last && _index > WarmUpFrames) _samples[_phase].Add(now - last);
+        if (_last is { } last && _index > WarmUpFrames)
+        {
+            _samples[_phase].Add(now - last);
+            _triangles[_phase].Add(DrawsScene ? _renderer.Stats.Triangles : 0);
+            _draws[_phase].Add(DrawsScene ? _renderer.Stats.DrawCalls : 0);
+        }
         if (_index >= WarmUpFrames + _frames)
         {
-            var s = _renderer.Stats;
-            _figures[_phase] = (s.DrawCalls, s.Triangles, s.StaticBatches);
             _phase++;
             _index = 0;
             if (_phase == Phase.Batched)
@@ -73,25 +85,29 @@ internal sealed class Benchmark
         var text = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         text.AppendLine(inv, $"benchmark: scene '{_scene}' at {pp.BackBufferWidth}x{pp.BackBufferHeight} on {device.Adapter.Description}; {_frames} frames per phase after {WarmUpFrames} warm-up frames, vsync off");
-        var empty = Mean(_samples[Phase.Empty]);
+        text.AppendLine("  phase                       ms/frame: mean  median     p95     max |  fps: median    min    max |  x empty | triangles: median     min     max | draws | renderer CPU ms");
+        var empty = Percentile(_samples[Phase.Empty], 0.5);
         foreach (var phase in new[] { Phase.Empty, Phase.Batched, Phase.Unbatched })
         {
-            var samples = _samples[phase];
-            var mean = Mean(samples);
+            var s = _samples[phase];
             var name = phase switch { Phase.Empty => "empty window", Phase.Batched => "scene", _ => "scene, no static batching" };
-            text.Append(inv, $"  {name,-26} mean {mean * 1000,7:0.000} ms  median {Percentile(samples, 0.5) * 1000,7:0.000} ms  p95 {Percentile(samples, 0.95) * 1000,7:0.000} ms  {1 / mean,7:0} fps");
-            if (phase != Phase.Empty)
-            {
-                var f = _figures.GetValueOrDefault(phase);
-                text.Append(inv, $"  {mean / empty,6:0.00}x empty  {f.Draws} draws  {f.Triangles} triangles  renderer CPU {Mean(_submit[phase]) * 1000:0.000} ms");
-            }
+            var median = Percentile(s, 0.5);
+            text.Append(inv, $"  {name,-26} {Mean(s) * 1000,13:0.00} {median * 1000,7:0.00} {Percentile(s, 0.95) * 1000,7:0.00} {Percentile(s, 1) * 1000,7:0.00} |");
+            text.Append(inv, $" {1 / median,12:0} {1 / Percentile(s, 1),6:0} {1 / Percentile(s, 0),6:0} | {median / empty,7:0.00}x |");
+            text.Append(inv, $" {Percentile(_triangles[phase], 0.5),17:0} {Percentile(_triangles[phase], 0),7:0} {Percentile(_triangles[phase], 1),7:0} | {Percentile(_draws[phase], 0.5),5:0} | {Mean(_submit[phase]) * 1000:0.00}");
             text.AppendLine();
         }
+        var scene = Percentile(_samples[Phase.Batched], 0.5);
+        var fps = 1 / scene;
+        var ratio = scene / empty;
+        var met = fps >= GoalFps && ratio <= GoalRatio;
+        text.AppendLine(inv, $"  goal: at least {GoalFps:0} fps and at most {GoalRatio:0}x the empty window (medians): {fps:0} fps, {ratio:0.00}x, {(met ? "met" : "not met")}");
         return text.ToString();
     }
 
     private static double Mean(List<double> samples) => samples.Count == 0 ? double.NaN : samples.Average();
 
+    /// <summary>The sample at fraction <paramref name="p"/> of the sorted samples: 0 the least, 1 the greatest.</summary>
     private static double Percentile(List<double> samples, double p)
     {
         if (samples.Count == 0) return double.NaN;

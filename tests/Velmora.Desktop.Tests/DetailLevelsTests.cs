@@ -32,6 +32,21 @@ public class DetailLevelsTests
         Assert.True(level == DetailLevels.LevelCount - 1 || DetailLevels.CellAt(level + 1) > pixel, $"at {distance} m level {level} is finer than needed");
     }
 
+    [Theory]
+    [InlineData(59f, 60, 720, true, false)]
+    [InlineData(60f, 60, 720, false, true)]
+    // A window twice as high shows twice the detail: 100 m there looks like 50 m through the standard view.
+    [InlineData(100f, 60, 1440, true, false)]
+    // A narrow view brings things near.
+    [InlineData(100f, 20, 720, true, false)]
+    public void Near_and_far_versions_take_turns_at_the_distance_given_for_the_standard_view(float distance, float fieldOfView, int rows, bool nearShown, bool farShown)
+    {
+        var pixels = DetailLevels.PixelsPerMetreAtOne(fieldOfView, rows);
+
+        Assert.Equal(nearShown, DetailLevels.Shown(distance, pixels, 0f, 60f));
+        Assert.Equal(farShown, DetailLevels.Shown(distance, pixels, 60f, float.PositiveInfinity));
+    }
+
     [Fact]
     public void Nearest_distance_is_to_the_box_s_surface_and_zero_inside()
     {

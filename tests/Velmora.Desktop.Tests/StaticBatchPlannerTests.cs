@@ -110,15 +110,58 @@ public class StaticBatchPlannerTests
     }
 
     [Fact]
-    public void A_ground_larger_than_half_a_cell_is_drawn_on_its_own_beside_the_batched_cones()
+    public void A_dense_ground_larger_than_half_a_cell_is_cut_along_the_cells_and_shares_its_cell_with_the_cone_on_it()
     {
-        var planner = new StaticBatchPlanner { CellSize = 50 };
+        var planner = new StaticBatchPlanner { CellSize = 50, TrianglesWorthACell = 2 };
         var material = new Material(Color.White);
-        var ground = Place(Vector3.Zero, material, Mesh.Plane(600, 600));
+        // Twelve squares of 50 m a side each way, from −300 to 300: one square to a cell.
+        var groundMesh = Mesh.Plane(600, 600, subdivisions: 12);
+        var ground = Place(new Vector3(0, 0, 0), material, groundMesh);
+        var cone = Place(new Vector3(1, 0, 1), material);
+
+        Assert.Empty(Frame(planner, [ground, cone]));
+        Assert.Empty(Frame(planner, [ground, cone]));
+        Assert.Equal(144, planner.BatchCount);
+        Assert.Equal(groundMesh.TriangleCount + _cube.TriangleCount, planner.Batches.Sum(b => b.Mesh.TriangleCount));
+        var withCone = Assert.Single(planner.Batches, b => b.Mesh.TriangleCount > 2);
+        Assert.True(withCone.Bounds.Min.X >= 0 && withCone.Bounds.Max.X <= 50, "the cone's cell holds more than its square of ground");
+
+        // Moving the ground once moves every piece of it.
+        ground.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Frame(planner, [ground, cone]);
+        Assert.All(planner.Batches, b => Assert.Equal(5f, b.Bounds.Max.Y, 3));
+    }
+
+    [Fact]
+    public void A_sparse_ground_larger_than_half_a_cell_is_drawn_on_its_own_beside_the_batched_cones()
+    {
+        var planner = new StaticBatchPlanner { CellSize = 50, TrianglesWorthACell = 3 };
+        var material = new Material(Color.White);
+        var ground = Place(Vector3.Zero, material, Mesh.Plane(600, 600, subdivisions: 12));
         var cone = Place(new Vector3(1, 0, 1), material);
         Assert.Equal(new[] { ground }, Frame(planner, [ground, cone]));
         Assert.Equal(new[] { ground }, Frame(planner, [ground, cone]));
         Assert.Equal(_cube.VertexCount, Assert.Single(planner.Batches).Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void Near_and_far_versions_in_one_cell_are_batched_apart_with_their_distances()
+    {
+        var planner = new StaticBatchPlanner { CellSize = 50 };
+        var material = new Material(Color.White);
+        var near = Enumerable.Range(0, 3).Select(i => Place(new Vector3(i, 0, 1), material)).ToList();
+        var far = Enumerable.Range(0, 3).Select(i => Place(new Vector3(i, 0, 1), material)).ToList();
+        near.ForEach(r => r.ShownUntil = 60f);
+        far.ForEach(r => r.ShownFrom = 60f);
+
+        Assert.Empty(Frame(planner, near.Concat(far)));
+
+        Assert.Equal(2, planner.BatchCount);
+        var nearBatch = Assert.Single(planner.Batches, b => b.ShownUntil == 60f);
+        var farBatch = Assert.Single(planner.Batches, b => b.ShownFrom == 60f);
+        Assert.Equal(0f, nearBatch.ShownFrom);
+        Assert.True(float.IsPositiveInfinity(farBatch.ShownUntil));
+        Assert.Equal(nearBatch.Bounds, farBatch.Bounds);
     }
 
     [Fact]

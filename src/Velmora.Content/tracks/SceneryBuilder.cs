@@ -14,7 +14,7 @@ internal static class SceneryBuilder
         {
             var o = item.Kind switch
             {
-                SceneryKind.Grandstand => TrackModels.Grandstand(runtime, root.Transform, item.Size.X),
+                SceneryKind.Grandstand => Grandstands.Build(runtime, root.Transform, item.Size.X),
                 SceneryKind.PitBuilding => TrackModels.PitBuilding(runtime, root.Transform, item.Size.X),
                 // Heights in whole metres and a handful of shapes keep the tree meshes few.
                 SceneryKind.Tree => TrackModels.Tree(runtime, root.Transform, MathF.Round(item.Size.Z), treeSeed++ % 9),

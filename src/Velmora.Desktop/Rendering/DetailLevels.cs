@@ -41,6 +41,16 @@ public sealed class DetailLevels
     public static float PixelsPerMetreAtOne(float fieldOfViewDegrees, int viewportHeight) =>
         viewportHeight / (2f * MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f));
 
+    /// <summary>The view <see cref="MeshRenderer.ShownFrom"/> and <see cref="MeshRenderer.ShownUntil"/> are measured through.</summary>
+    public static readonly float StandardPixelsPerMetreAtOne = PixelsPerMetreAtOne(60f, 720);
+
+    /// <summary>Whether something at <paramref name="distance"/> through this view is inside a shown range given for the standard view.</summary>
+    public static bool Shown(float distance, float pixelsPerMetreAtOne, float from, float until)
+    {
+        var standard = distance * StandardPixelsPerMetreAtOne / pixelsPerMetreAtOne;
+        return standard >= from && standard < until;
+    }
+
     /// <summary>Distance from <paramref name="point"/> to the nearest point of <paramref name="box"/>; 0 inside it.</summary>
     public static float Distance(Bounds box, Vector3 point) => Vector3.Distance(point, Vector3.Clamp(point, box.Min, box.Max));
 

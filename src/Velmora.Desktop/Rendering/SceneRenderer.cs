@@ -100,7 +100,9 @@ public sealed class SceneRenderer : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            var level = renderer.Material.Decal ? DetailLevels.Whole : DetailLevels.LevelFor(DetailLevels.Distance(bounds, cameraPosition), pixelsPerMetre, LargestScale(world));
+            var distance = DetailLevels.Distance(bounds, cameraPosition);
+            if (!DetailLevels.Shown(distance, pixelsPerMetre, renderer.ShownFrom, renderer.ShownUntil)) continue;
+            var level = renderer.Material.Decal ? DetailLevels.Whole : DetailLevels.LevelFor(distance, pixelsPerMetre, LargestScale(world));
             Add(new DrawItem(_levels.For(mesh, level), renderer.Material, world.ToXna(), System.Numerics.Vector3.DistanceSquared(bounds.Center, cameraPosition)));
         }
         Batches.EndFrame();
@@ -112,7 +114,9 @@ public sealed class SceneRenderer : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            var level = batch.Material.Decal ? DetailLevels.Whole : DetailLevels.LevelFor(DetailLevels.Distance(batch.Bounds, cameraPosition), pixelsPerMetre);
+            var distance = DetailLevels.Distance(batch.Bounds, cameraPosition);
+            if (!DetailLevels.Shown(distance, pixelsPerMetre, batch.ShownFrom, batch.ShownUntil)) continue;
+            var level = batch.Material.Decal ? DetailLevels.Whole : DetailLevels.LevelFor(distance, pixelsPerMetre);
             Add(new DrawItem(batch.MeshAt(level), batch.Material, XnaMatrix.Identity, System.Numerics.Vector3.DistanceSquared(batch.Bounds.Center, cameraPosition)));
         }
 

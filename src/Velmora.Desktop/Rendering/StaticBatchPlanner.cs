@@ -8,13 +8,21 @@ namespace Velmora.Desktop;
 /// kind, with each member's transform and material colour baked into its vertices, so hundreds of
 /// cones are a handful of draws. Members are checked every frame; a change rebuilds only the cells it
 /// touches, and a static object that keeps moving leaves the batches to be drawn on its own. Objects
-/// larger than half a cell (grounds, roads) are drawn on their own too: they are one draw anyway, and
-/// inside a batch they would lose their culling and their place in the front-to-back order.
+/// larger than half a cell and dense with triangles (grandstands) are cut along the cells, each triangle
+/// going to the cell of its middle, so that their far parts are culled and drawn at a coarser level of
+/// detail (<see cref="DetailLevels"/>) like everything else there; sparse ones (grounds, roads) are one
+/// draw of their own.
 /// </summary>
 public sealed class StaticBatchPlanner
 {
     /// <summary>Edge of a ground cell in metres; each cell's batches are culled as a whole.</summary>
     public float CellSize { get; init; } = 50f;
+
+    /// <summary>
+    /// Triangles a large object needs in each cell it covers to be cut along them: a sparse one (a
+    /// ground, a distant hill) gains nothing from it but more draws, and is drawn on its own.
+    /// </summary>
+    public int TrianglesWorthACell { get; init; } = 500;
 
     /// <summary>How many changes a static object may make before it is drawn on its own.</summary>
     public int ChangesBeforeLeaving { get; init; } = 2;
@@ -40,7 +48,7 @@ public sealed class StaticBatchPlanner
     public bool Offer(MeshRenderer renderer)
     {
         var mesh = renderer.Mesh!;
-        var signature = new Surface(renderer.Material);
+        var signature = new Surface(renderer);
         var transformVersion = renderer.Transform.Version;
         if (_entries.TryGetValue(renderer, out var entry))
         {
@@ -61,26 +69,67 @@ public sealed class StaticBatchPlanner
 
         var world = renderer.Transform.LocalToWorld;
         var bounds = mesh.Bounds.Transformed(world);
+        entry.Keys.Clear();
         if (bounds.Radius > CellSize * 0.5f)
         {
-            entry.Left = true;
-            _entries[renderer] = entry;
-            return false;
+            var cells = MathF.Ceiling(bounds.Size.X / CellSize) * MathF.Ceiling(bounds.Size.Z / CellSize);
+            if (mesh.TriangleCount < TrianglesWorthACell * cells)
+            {
+                entry.Left = true;
+                _entries[renderer] = entry;
+                return false;
+            }
+            foreach (var ((x, z), piece) in CutAlongCells(mesh, world))
+                Join(renderer, entry, new BatchKey(x, z, signature.Style, renderer.ShownFrom, renderer.ShownUntil), piece, Matrix4x4.Identity, piece.Bounds);
         }
-        var key = new BatchKey((int)MathF.Floor(bounds.Center.X / CellSize), (int)MathF.Floor(bounds.Center.Z / CellSize), signature.Style);
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new StaticBatch(key.Style);
-            _batches[key] = batch;
-        }
-        batch.Add(renderer, mesh, world, renderer.Material.Color, bounds);
-        entry.Key = key;
+        else Join(renderer, entry, new BatchKey(CellOf(bounds.Center.X), CellOf(bounds.Center.Z), signature.Style, renderer.ShownFrom, renderer.ShownUntil), mesh, world, bounds);
         entry.TransformVersion = transformVersion;
         entry.Mesh = mesh;
         entry.MeshVersion = mesh.Version;
         entry.Surface = signature;
         _entries[renderer] = entry;
         return true;
+    }
+
+    private int CellOf(float coordinate) => (int)MathF.Floor(coordinate / CellSize);
+
+    private void Join(MeshRenderer renderer, Entry entry, BatchKey key, Mesh mesh, Matrix4x4 world, Bounds bounds)
+    {
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new StaticBatch(key.Style) { ShownFrom = key.ShownFrom, ShownUntil = key.ShownUntil };
+            _batches[key] = batch;
+        }
+        batch.Add(renderer, mesh, world, renderer.Material.Color, bounds);
+        entry.Keys.Add(key);
+    }
+
+    /// <summary>The mesh placed in the world, its triangles grouped by the cell their middle lies in.</summary>
+    private Dictionary<(int X, int Z), Mesh> CutAlongCells(Mesh mesh, Matrix4x4 world)
+    {
+        var placed = mesh.Transformed(world);
+        var positions = placed.Positions;
+        var indices = placed.Indices;
+        var groups = new Dictionary<(int X, int Z), List<int>>();
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var middle = (positions[indices[t]] + positions[indices[t + 1]] + positions[indices[t + 2]]) / 3f;
+            var cell = (CellOf(middle.X), CellOf(middle.Z));
+            if (!groups.TryGetValue(cell, out var triangles)) groups[cell] = triangles = new List<int>();
+            triangles.Add(t);
+        }
+        var pieces = new Dictionary<(int X, int Z), Mesh>();
+        var newIndex = new int[positions.Length];
+        foreach (var (cell, triangles) in groups)
+        {
+            Array.Fill(newIndex, -1);
+            var b = new MeshBuilder();
+            int Vertex(int v) => newIndex[v] >= 0 ? newIndex[v]
+                : newIndex[v] = b.AddVertex(positions[v], placed.Normals[v], placed.Colors[v], placed.UVs is { } uvs ? uvs[v] : default);
+            foreach (var t in triangles) b.AddTriangle(Vertex(indices[t]), Vertex(indices[t + 1]), Vertex(indices[t + 2]));
+            pieces[cell] = b.ToMesh(mesh.Name);
+        }
+        return pieces;
     }
 
     /// <summary>Drops members not offered this frame (hidden, inactive, destroyed) and rebuilds changed batches.</summary>
@@ -112,12 +161,14 @@ public sealed class StaticBatchPlanner
 
     private void Remove(MeshRenderer renderer, Entry entry)
     {
-        if (entry.Mesh is not null && _batches.TryGetValue(entry.Key, out var batch)) batch.Remove(renderer);
+        foreach (var key in entry.Keys)
+            if (_batches.TryGetValue(key, out var batch)) batch.Remove(renderer);
     }
 
     private sealed class Entry
     {
-        public BatchKey Key;
+        /// <summary>The batches holding the renderer: one, or one per cell a large object was cut into.</summary>
+        public readonly List<BatchKey> Keys = new();
         public int TransformVersion;
         public Mesh? Mesh;
         public int MeshVersion;
@@ -130,12 +181,13 @@ public sealed class StaticBatchPlanner
     /// <summary>Everything about a material that decides how a batch is drawn; the colour goes into the vertices.</summary>
     public readonly record struct SurfaceStyle(Engine.Texture? Texture, bool Transparent, bool Unlit, bool DoubleSided, bool Decal, float Specular);
 
-    private readonly record struct Surface(SurfaceStyle Style, Engine.Color Color)
+    private readonly record struct Surface(SurfaceStyle Style, Engine.Color Color, float ShownFrom, float ShownUntil)
     {
-        public Surface(Material m) : this(new SurfaceStyle(m.Texture, m.Transparent, m.Unlit, m.DoubleSided, m.Decal, m.Specular), m.Color) { }
+        public Surface(MeshRenderer r) : this(new SurfaceStyle(r.Material.Texture, r.Material.Transparent, r.Material.Unlit, r.Material.DoubleSided, r.Material.Decal, r.Material.Specular),
+            r.Material.Color, r.ShownFrom, r.ShownUntil) { }
     }
 
-    private readonly record struct BatchKey(int CellX, int CellZ, SurfaceStyle Style);
+    private readonly record struct BatchKey(int CellX, int CellZ, SurfaceStyle Style, float ShownFrom, float ShownUntil);
 }
 
 /// <summary>One merged mesh of static geometry sharing a cell and a surface style.</summary>
@@ -158,6 +210,12 @@ public sealed class StaticBatch
             Specular = style.Specular,
         };
     }
+
+    /// <summary>The members' range of distances (<see cref="MeshRenderer.ShownFrom"/>), which all share it.</summary>
+    public float ShownFrom { get; init; }
+
+    /// <inheritdoc cref="ShownFrom"/>
+    public float ShownUntil { get; init; } = float.PositiveInfinity;
 
     /// <summary>The material to draw the merged mesh with: white, as member colours are in the vertices.</summary>
     public Material Material { get; }

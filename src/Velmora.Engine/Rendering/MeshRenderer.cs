@@ -22,6 +22,16 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// Distances (metres to the nearest point of its box) between which the mesh is drawn, so that a
+    /// detailed version near and a plainer one far can share a place. Measured as through a 60° view
+    /// 720 pixels high: a wider window or a narrower view sees detail further out.
+    /// </summary>
+    public float ShownFrom { get; set; }
+
+    /// <inheritdoc cref="ShownFrom"/>
+    public float ShownUntil { get; set; } = float.PositiveInfinity;
+
     /// <summary>The world-space box around the mesh, or null without a mesh.</summary>
     public Bounds? WorldBounds => Mesh is { VertexCount: > 0 } m ? m.Bounds.Transformed(Transform.LocalToWorld) : null;
 }

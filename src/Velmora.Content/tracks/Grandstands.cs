@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Velmora.Engine;
+
+namespace Velmora.Content;
+
+/// <summary>
+/// The venues' grandstands: a stepped stand of eight rows along X with a roof on columns, seats facing −Z
+/// and a crowd. The crowd is most of a stand's triangles, so it is built for what a camera on the
+/// paddock side can see: a spectator's back faces the next row's step and its bottom sits on a seat or
+/// a shirt, so neither is made; and it comes in sections along the stand, each shown in full near and
+/// from <see cref="FullCrowdUntil"/> on without the tops of shirts and heads, which a camera there sees
+/// as a pixel or less. A stand seen along its length shows mostly the sides, so those stay.
+/// </summary>
+internal static class Grandstands
+{
+    /// <summary>Distance (metres, as through the standard view) up to which the crowd is drawn with sides and tops.</summary>
+    public const float FullCrowdUntil = 60f;
+
+    private const int Rows = 8;
+    private const float Tread = 0.8f, Rise = 0.42f, Front = 1.1f;
+    private const float SectionLength = 12f;
+
+    private static readonly Color Concrete = new(0.72f, 0.72f, 0.7f);
+    private static readonly Color Steel = new(0.55f, 0.57f, 0.6f);
+    private static readonly Color Teal = Color.FromHex("#00827F");
+    private static readonly Color SeatColor = new(0.1f, 0.32f, 0.62f);
+    private static readonly Color[] Shirts =
+    [
+        Color.FromHex("#C8102E"), Color.FromHex("#1A2A5A"), Color.FromHex("#F5F5F5"), Color.FromHex("#FF8000"), Color.FromHex("#00827F"),
+        Color.FromHex("#2B2B2E"), Color.FromHex("#F5D300"), Color.FromHex("#5B2A86"), Color.FromHex("#3A6EA5"), Color.FromHex("#7A7F86"),
+    ];
+    private static readonly Color[] Skins = [new(0.93f, 0.76f, 0.62f), new(0.78f, 0.57f, 0.42f), new(0.55f, 0.38f, 0.27f), new(0.36f, 0.25f, 0.18f)];
+
+    private static readonly ConcurrentDictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+
+    [Flags]
+    private enum Faces { Front = 1, Back = 2, Left = 4, Right = 8, Top = 16, Seen = Front | Left | Right | Top }
+
+    /// <summary>A stand <paramref name="length"/> metres long (at least 4) standing on the ground at its origin.</summary>
+    public static GameObject Build(GameRuntime runtime, Transform parent, float length)
+    {
+        length = MathF.Max(length, 4f);
+        var root = runtime.CreateObject("Grandstand", parent);
+        var key = length.ToString("F1", CultureInfo.InvariantCulture);
+        Add(runtime, root, "Stand", Meshes.GetOrAdd("stand/" + key, _ => BuildStand(length)), 0.1f);
+        var sections = Math.Max(1, (int)MathF.Round(length / SectionLength));
+        var slots = (int)(length / 0.55f);
+        for (var i = 0; i < sections; i++)
+        {
+            var (from, to) = (i * slots / sections, (i + 1) * slots / sections);
+            var near = Add(runtime, root, "Crowd", Meshes.GetOrAdd($"crowd/{key}/{i}", _ => BuildCrowd(length, from, to, Faces.Seen)), 0.1f);
+            near.ShownUntil = FullCrowdUntil;
+            var far = Add(runtime, root, "Crowd far", Meshes.GetOrAdd($"crowd far/{key}/{i}", _ => BuildCrowd(length, from, to, Faces.Front | Faces.Left | Faces.Right)), 0.1f);
+            far.ShownFrom = FullCrowdUntil;
+        }
+        return root;
+    }
+
+    private static MeshRenderer Add(GameRuntime runtime, GameObject root, string name, Mesh mesh, float specular)
+    {
+        var o = runtime.CreateObject(name, root.Transform);
+        return o.AddComponent(new MeshRenderer(mesh, new Material { Name = "Grandstand", Specular = specular }) { IsStatic = true });
+    }
+
+    private static Mesh BuildStand(float length)
+    {
+        const float depth = Rows * Tread;
+        const float z0 = -depth / 2;
+        var half = length / 2;
+        var b = new MeshBuilder();
+        var outline = new List<Vector2> { new(z0, 0), new(z0 + depth, 0) };
+        for (var r = Rows - 1; r >= 0; r--)
+        {
+            var top = Front + (r + 1) * Rise;
+            outline.Add(new Vector2(z0 + (r + 1) * Tread, top));
+            outline.Add(new Vector2(z0 + r * Tread, top));
+        }
+        // Outline in (z, y), extruded across the stand's length.
+        Geo.Prism(b, outline, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, length, Concrete, Concrete * 0.9f);
+        for (var r = 0; r < Rows; r++)
+            Box(b, new Vector3(0, RowTop(r) + 0.06f, RowZ(r)), new Vector3(length - 0.1f, 0.12f, 0.36f), SeatColor, Faces.Seen | Faces.Back);
+        // Roof on columns at the back and a slimmer row at the front, its fascia in the team's colour.
+        var roofY = Front + Rows * Rise + 2.6f;
+        var roofFront = z0 - 0.8f;
+        var roofBack = z0 + depth + 0.3f;
+        Geo.Box(b, new Vector3(0, roofY, (roofFront + roofBack) / 2), new Vector3(length + 0.6f, 0.18f, roofBack - roofFront), new Color(0.88f, 0.89f, 0.9f));
+        Geo.Box(b, new Vector3(0, roofY - 0.1f, roofFront - 0.05f), new Vector3(length + 0.6f, 0.55f, 0.1f), Teal);
+        var bays = Math.Max(1, (int)MathF.Round(length / 8f));
+        for (var c = 0; c <= bays; c++)
+        {
+            var x = -half + c * length / bays;
+            Box(b, new Vector3(x, roofY / 2, z0 + depth + 0.1f), new Vector3(0.25f, roofY, 0.25f), Steel, Faces.Seen | Faces.Back);
+            Box(b, new Vector3(x, (roofY + Front) / 2, roofFront + 0.3f), new Vector3(0.12f, roofY - Front, 0.12f), Steel, Faces.Seen | Faces.Back);
+        }
+        // A railing along the front wall.
+        Geo.Box(b, new Vector3(0, Front + 0.5f, z0 - 0.02f), new Vector3(length, 0.05f, 0.05f), Steel);
+        var posts = Math.Max(1, (int)(length / 2f));
+        for (var p = 0; p <= (int)(length / 2f); p++)
+            Box(b, new Vector3(-half + p * length / posts, Front + 0.25f, z0 - 0.02f), new Vector3(0.04f, 0.5f, 0.04f), Steel, Faces.Seen | Faces.Back);
+        return b.ToMesh("grandstand");
+    }
+
+    private static float RowTop(int row) => Front + (row + 1) * Rise;
+
+    private static float RowZ(int row) => -Rows * Tread / 2 + row * Tread + Tread * 0.6f;
+
+    /// <summary>The spectators of seat slots <paramref name="from"/> to <paramref name="to"/> (exclusive) of every row.</summary>
+    private static Mesh BuildCrowd(float length, int from, int to, Faces faces)
+    {
+        var b = new MeshBuilder();
+        var half = length / 2;
+        var slots = (int)(length / 0.55f);
+        var chance = MathF.Min(0.6f, 420f / MathF.Max(1, slots * Rows));
+        for (var r = 0; r < Rows; r++)
+        {
+            var y = RowTop(r);
+            var z = RowZ(r);
+            for (var s = from; s < to; s++)
+            {
+                if (Noise.Hash(s, r, 7) > chance) continue;
+                var x = -half + (s + 0.5f) * (length / slots);
+                var shirt = Shirts[(int)(Noise.Hash(s, r, 8) * Shirts.Length)];
+                var skin = Skins[(int)(Noise.Hash(s, r, 9) * Skins.Length)];
+                var lean = (Noise.Hash(s, r, 10) - 0.5f) * 0.1f;
+                Box(b, new Vector3(x + lean, y + 0.36f, z + 0.04f), new Vector3(0.36f, 0.48f, 0.24f), shirt, faces);
+                Box(b, new Vector3(x + lean, y + 0.7f, z + 0.02f), new Vector3(0.17f, 0.2f, 0.19f), skin, faces);
+            }
+        }
+        return b.ToMesh("crowd");
+    }
+
+    /// <summary>The chosen faces of a box (never its bottom, which always rests on something); front is −Z, where the seats look.</summary>
+    private static void Box(MeshBuilder b, Vector3 centre, Vector3 size, Color color, Faces faces)
+    {
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => centre + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        if (faces.HasFlag(Faces.Back)) b.AddFlatQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);
+        if (faces.HasFlag(Faces.Front)) b.AddFlatQuad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color);
+        if (faces.HasFlag(Faces.Right)) b.AddFlatQuad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color);
+        if (faces.HasFlag(Faces.Left)) b.AddFlatQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color);
+        if (faces.HasFlag(Faces.Top)) b.AddFlatQuad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);
+    }
+}
