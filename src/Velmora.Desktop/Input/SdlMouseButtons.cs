@@ -21,8 +21,6 @@ internal sealed class SdlMouseButtons : IDisposable
     private const int XOffset = 20;
     private const int YOffset = 24;
 
-    private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib", "SDL2.dll", "libSDL2.so", "SDL2"];
-
     private readonly ConcurrentQueue<(bool Down, Vector2 At)> _events = new();
     private readonly EventFilter _filter;
     private readonly IntPtr _filterPointer;
@@ -45,12 +43,8 @@ internal sealed class SdlMouseButtons : IDisposable
     /// <summary>Watches the button events; null (and a line in the log) when SDL cannot be reached, and clicks are polled as before.</summary>
     public static SdlMouseButtons? TryStart(GameLog log)
     {
-        foreach (var name in LibraryNames)
-        {
-            if (!NativeLibrary.TryLoad(name, typeof(SdlMouseButtons).Assembly, null, out var library)) continue;
-            if (!NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add) || !NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out var remove)) continue;
-            return new SdlMouseButtons(Marshal.GetDelegateForFunctionPointer<WatchCall>(add), Marshal.GetDelegateForFunctionPointer<WatchCall>(remove));
-        }
+        if (SdlLibrary.TryGet<WatchCall>("SDL_AddEventWatch", out var add) && SdlLibrary.TryGet<WatchCall>("SDL_DelEventWatch", out var remove))
+            return new SdlMouseButtons(add, remove);
         log.Warning("the SDL library was not found; mouse clicks are read once per frame, and a very quick click may be missed");
         return null;
     }
