@@ -55,7 +55,8 @@ public sealed class KeyboardSteering
     {
         var keys = DrivingKeys.HeldOn(input);
         if (!keys.Left && !keys.Right && Value == 0f) return Math.Clamp(input.Acceleration.X, -1f, 1f);
-        return Value = Advance(Value, keys.Left, keys.Right, speed, fullLockDegrees, seconds);
+        // The player's steering speed quickens or slows the keys' lean and return alike.
+        return Value = Advance(Value, keys.Left, keys.Right, speed, fullLockDegrees, seconds * input.Bindings.SteeringSpeed);
     }
 
     /// <summary>Where the value <paramref name="from"/> goes with these keys held for <paramref name="seconds"/> (a driver looking ahead asks this).</summary>
