@@ -30,7 +30,7 @@ public sealed class WebFailures
             return;
         }
         _failingSinceLogged[operation] = 1;
-        var line = $"web: {operation} failed: {reason}; what it carried is dropped (further failures of {operation} are counted until it works again)";
+        var line = $"web: {operation} failed: {reason}; it is not retried, and further failures of {operation} are counted until it works again";
         if (offline) _log.Info(line);
         else _log.Warning(line);
     }

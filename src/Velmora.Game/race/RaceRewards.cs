@@ -43,11 +43,21 @@ public sealed partial class RaceManager
     private IEnumerator Closing(IEnumerator operation) =>
         Database.WithTimeLimit(TimeSpan.FromSeconds(Runtime.Settings.Get(ClosingTimeLimitSetting, DefaultClosingTimeLimit.TotalSeconds, 0.05, 60)), operation);
 
+    private Race? unpaidRace;
+
     /// <summary>Asks for the track record, then pays; a failed request pays as if no record was beaten.</summary>
     public void CalculateEndRaceRewards(Race race)
     {
+        unpaidRace = race;
         StartCoroutine(Closing(Database.GetBestRace(race.TrackID, Game.Username ?? "", (text, state) =>
             AddRewards(race, state == DatabaseStates.AllGood ? text : ""))));
+    }
+
+    // Leaving the end screen before the track record's answer came ends the request with the scene: the race
+    // is paid now, as a failed request would pay it, so that what the player earned is not lost.
+    protected override void OnDestroy()
+    {
+        if (unpaidRace is { } race && !RewardsPaid) AddRewards(race, "");
     }
 
     public void AddRewards(Race race, string message)
@@ -110,6 +120,7 @@ public sealed partial class RaceManager
         SetText(endGameMoneyTxt, Number(money));
         Paid = (tier, experience, money, loot);
         RewardsPaid = true;
+        unpaidRace = null;
     }
 
     private void JudgeStoryObjectives(Race race, GameManager game)

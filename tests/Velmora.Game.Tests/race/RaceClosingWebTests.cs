@@ -50,6 +50,35 @@ public sealed class RaceClosingWebTests
         if (kind == Service.Fine) Assert.Contains("UploadRace.php", service.Asked);
     }
 
+    [Fact]
+    public void Leaving_the_end_screen_before_the_track_record_answers_still_pays_the_race()
+    {
+        Database.webPage = GameWorld.ClosedPort;
+        var service = new FakeService(Service.SilentAfterTheMenu);
+        var store = MenuRig.ReturningPlayer();
+        // Frames do not wait for answers, as in the window, and the closing would wait for a whole minute.
+        using var host = new HeadlessHost(new RuntimeServices(GameScenes.Register(new SceneRegistry()), store, service, new GameLog(), new RandomSource(5),
+            new ManualClock(new DateTime(2026, 6, 15, 12, 0, 0)),
+            Settings.FromValues(new Dictionary<string, string> { [RaceManager.ClosingTimeLimitSetting] = "60" }))) { WebWaitLimit = TimeSpan.Zero };
+        var route = LaunchRoute.Add(host.Runtime, new LaunchChoice(DynamicEventName.QuickAcceleration, 5, GameMode.Quick));
+        host.LoadScene(GameScenes.FirstScene);
+        Assert.True(host.RunUntil(() => route.Arrived, 60));
+        service.RaceOpened = true;
+        GameManager.Instance!.SignedIn = true;
+        GameManager.Instance.Username = "driver";
+        var moneyBefore = store.GetInt(GameManager.MoneyKey);
+        Autopilot.Drive(host.Runtime, TrackLayouts.For(DynamicEventName.QuickAcceleration));
+        var race = host.Runtime.FindObjectOfType<RaceManager>()!;
+        Assert.True(host.RunUntil(() => race.EndGameOnce, 400));
+        Assert.False(race.RewardsPaid, "the track record's answer is still awaited");
+
+        host.Runtime.FindObjectOfType<RaceCanvasManager>()!.BackToMenu_Click();
+        host.Step(2);
+
+        Assert.Equal("best", race.Paid?.Tier);
+        Assert.Equal(moneyBefore + race.Paid!.Value.Money, store.GetInt(GameManager.MoneyKey));
+    }
+
     /// <summary>A service that serves the menu well and behaves as told once the race is open.</summary>
     private sealed class FakeService(Service kind) : IWebTransport
     {
