@@ -40,6 +40,8 @@ public sealed class KeyboardHands
     private long _step;
     private float? _lastSpeed;
     private float _trend;
+    // A physics step as the car's keyboard steering counts it: quickened or slowed by the player's steering speed.
+    private float _steeringStep = GameTime.FixedStep;
 
     /// <summary>How many steps ahead a decision steers: from now to halfway through the steps it will steer.</summary>
     public static int AnticipationSteps => ReactionSteps + 1 + DecisionSteps / 2;
@@ -56,6 +58,7 @@ public sealed class KeyboardHands
     public void Drive(InputState input, WheelVehicle vehicle, float tilt, float allowedSpeed, float speed)
     {
         if (_lastSpeed is { } last) _trend += TrendFollowing * ((speed - last) / GameTime.FixedStep - _trend);
+        _steeringStep = GameTime.FixedStep * input.Bindings.SteeringSpeed;
         _lastSpeed = speed;
 
         while (_decided.TryPeek(out var next) && next.At <= _step) _held = _decided.Dequeue().Keys;
@@ -114,7 +117,7 @@ public sealed class KeyboardHands
             var step = _step + 1 + i;
             foreach (var (at, decided) in _decided)
                 if (at == step - 1) keys = decided;
-            leans[i] = lean = KeyboardSteering.Advance(lean, keys.Left, keys.Right, speed, vehicle.steerAngle, GameTime.FixedStep);
+            leans[i] = lean = KeyboardSteering.Advance(lean, keys.Left, keys.Right, speed, vehicle.steerAngle, _steeringStep);
         }
     }
 
@@ -123,7 +126,7 @@ public sealed class KeyboardHands
         var lean = vehicle.KeyboardSteeringValue;
         return PlayOut(candidate, (keys, counts) =>
         {
-            lean = KeyboardSteering.Advance(lean, keys.Left, keys.Right, speed, vehicle.steerAngle, GameTime.FixedStep);
+            lean = KeyboardSteering.Advance(lean, keys.Left, keys.Right, speed, vehicle.steerAngle, _steeringStep);
             return counts ? (lean - tilt) * (lean - tilt) : 0f;
         });
     }
