@@ -74,12 +74,20 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private async Task<SqliteConnection> OpenAsync()
     {
         var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        // Said here rather than left to the build's default: a commit is on disk when it returns.
-        command.CommandText = "PRAGMA synchronous=FULL";
-        await command.ExecuteNonQueryAsync();
-        return connection;
+        try
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            // Said here rather than left to the build's default: a commit is on disk when it returns.
+            command.CommandText = "PRAGMA synchronous=FULL";
+            await command.ExecuteNonQueryAsync();
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
     }
 
     private async Task RunBatchAsync(SqliteConnection connection, Dictionary<string, DbCommand> prepared, List<WriteJob> batch)
@@ -108,13 +116,21 @@ internal sealed class SqliteWriter : IAsyncDisposable
             job.Complete();
     }
 
+    // Never throws: a writer loop that ended here would leave every later write waiting for ever.
     private static async Task CloseAsync(SqliteConnection? connection, Dictionary<string, DbCommand> prepared)
     {
-        foreach (var command in prepared.Values)
-            await command.DisposeAsync();
+        try
+        {
+            foreach (var command in prepared.Values)
+                await command.DisposeAsync();
+            if (connection is not null)
+                await connection.DisposeAsync();
+        }
+        catch (SqliteException)
+        {
+            // the connection is dropped either way
+        }
         prepared.Clear();
-        if (connection is not null)
-            await connection.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()

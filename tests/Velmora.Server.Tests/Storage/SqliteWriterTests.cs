@@ -55,4 +55,19 @@ public sealed class SqliteWriterTests : IAsyncLifetime
             row => (Id: row.GetInt32(0), Note: row.GetString(1)), CancellationToken.None);
         Assert.Equal(Enumerable.Range(0, 50).Where(id => id != failing).Select(id => (id, "second")), rows);
     }
+
+    [Fact]
+    public async Task After_a_transaction_that_cannot_start_the_writer_goes_on_with_the_next_one()
+    {
+        var file = Path.Combine(Path.GetDirectoryName(database.FilePath)!, "later", "store.sqlite");
+        await using var writer = new SqliteWriter(new SqliteConnectionStringBuilder { DataSource = file }.ToString());
+        Task<int> CreateTable() => writer.WriteAsync(session => session.ExecuteAsync("CREATE TABLE t (x INTEGER)", CancellationToken.None));
+
+        // its folder does not exist yet, so the file cannot be opened
+        await Assert.ThrowsAsync<SqliteException>(CreateTable);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+
+        // bounded, so that a writer that stopped fails the test instead of hanging it
+        Assert.Equal(0, await CreateTable().WaitAsync(TimeSpan.FromMinutes(1), TestContext.Current.CancellationToken));
+    }
 }
