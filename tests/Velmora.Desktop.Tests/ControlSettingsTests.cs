@@ -45,7 +45,7 @@ public sealed class ControlSettingsTests : IDisposable
 
         using var next = Start();
         Assert.Equal(Describe(chosen), Describe(ControlBindings.Read(next.Settings, next.Log)));
-        Assert.Equal(new CameraSettings(8.5f, 3.2f, 75f), CameraSettings.Read(next.Settings, next.Log));
+        Assert.Equal(new CameraSettings(8.5f, 3.2f, 75f), CameraSettings.Read(next.Settings));
         Assert.Equal(ControlBindings.Off, next.Settings.Get(GhostCar.SettingKey));
         Assert.Empty(_warnings);
     }
@@ -55,7 +55,7 @@ public sealed class ControlSettingsTests : IDisposable
     {
         using var composition = Start();
         Assert.Equal(Describe(ControlBindings.Defaults), Describe(ControlBindings.Read(composition.Settings, composition.Log)));
-        Assert.Equal(CameraSettings.Defaults, CameraSettings.Read(composition.Settings, composition.Log));
+        Assert.Equal(CameraSettings.Defaults, CameraSettings.Read(composition.Settings));
         Assert.Empty(_warnings);
     }
 
@@ -78,7 +78,7 @@ public sealed class ControlSettingsTests : IDisposable
         var read = ControlBindings.Read(composition.Settings, composition.Log);
         var expected = ControlBindings.Defaults.Bind(ControlAction.Drift, BindingSlot.Key, "LeftShift").Bindings;
         Assert.Equal(Describe(expected), Describe(read));
-        Assert.Equal(CameraSettings.Defaults with { FieldOfView = 80f }, CameraSettings.Read(composition.Settings, composition.Log));
+        Assert.Equal(CameraSettings.Defaults with { FieldOfView = 80f }, CameraSettings.Read(composition.Settings));
         Assert.Equal(6, _warnings.Count);
         Assert.All(["controls.accelerate.key", "controls.brake.pad", "controls.padDeadZone", "controls.steeringSpeed",
             "controls.invertStickSteering", "camera.chaseDistance"], key => Assert.Contains(_warnings, w => w.Contains(key)));

@@ -212,8 +212,8 @@ public sealed class ControlBindings
             actions[(int)action] = binding;
         }
         return new ControlBindings(actions,
-            ReadNumber(settings, PadDeadZoneSetting, DefaultPadDeadZone, MinPadDeadZone, MaxPadDeadZone, log),
-            ReadNumber(settings, SteeringSpeedSetting, DefaultSteeringSpeed, MinSteeringSpeed, MaxSteeringSpeed, log),
+            ReadNumber(settings, PadDeadZoneSetting, DefaultPadDeadZone, MinPadDeadZone, MaxPadDeadZone),
+            ReadNumber(settings, SteeringSpeedSetting, DefaultSteeringSpeed, MinSteeringSpeed, MaxSteeringSpeed),
             ReadSwitch(settings, InvertKeySteeringSetting, false, log),
             ReadSwitch(settings, InvertStickSteeringSetting, false, log));
     }
@@ -241,15 +241,9 @@ public sealed class ControlBindings
         return fallback;
     }
 
-    /// <summary>A number setting: one that is not a finite number within its range gives the default, with a warning.</summary>
-    public static float ReadNumber(Settings settings, string key, float fallback, float min, float max, GameLog? log)
-    {
-        if (settings.Get(key) is not { Length: > 0 } text) return fallback;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) && value >= min && value <= max)
-            return value;
-        log?.Warning($"setting {key}: '{text}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; using {fallback.ToString(CultureInfo.InvariantCulture)}");
-        return fallback;
-    }
+    /// <summary>A number setting; one that is not a finite number within its range gives the default, with a warning from the settings.</summary>
+    public static float ReadNumber(Settings settings, string key, float fallback, float min, float max) =>
+        (float)settings.Get(key, fallback, min, max);
 
     /// <summary>An on/off setting: anything but "on" or "off" gives the default, with a warning.</summary>
     public static bool ReadSwitch(Settings settings, string key, bool fallback, GameLog? log)

@@ -144,7 +144,7 @@ public sealed class ControlsMenuManager : Behaviour
                 CameraSettings.Step(bindings.PadDeadZone, steps, PadDeadZoneStep, ControlBindings.MinPadDeadZone, ControlBindings.MaxPadDeadZone)).WriteTo(Settings),
             ControlBindings.SteeringSpeedSetting => bindings.WithSteeringSpeed(
                 CameraSettings.Step(bindings.SteeringSpeed, steps, SteeringSpeedStep, ControlBindings.MinSteeringSpeed, ControlBindings.MaxSteeringSpeed)).WriteTo(Settings),
-            _ => CameraSettings.Read(Settings, Runtime.Log).Stepped(setting, steps).WriteTo(Settings),
+            _ => CameraSettings.Read(Settings).Stepped(setting, steps).WriteTo(Settings),
         };
         Save(saved, null);
         menuManager?.PlayMenuClickSound();
@@ -207,7 +207,7 @@ public sealed class ControlsMenuManager : Behaviour
         SetText(steeringSpeedTxt, Percent(bindings.SteeringSpeed));
         SetText(invertKeySteeringTxt, OnOff(bindings.InvertKeySteering));
         SetText(invertStickSteeringTxt, OnOff(bindings.InvertStickSteering));
-        var camera = CameraSettings.Read(Settings, Runtime.Log);
+        var camera = CameraSettings.Read(Settings);
         SetText(chaseDistanceTxt, Metres(camera.ChaseDistance));
         SetText(chaseHeightTxt, Metres(camera.ChaseHeight));
         SetText(fieldOfViewTxt, camera.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + " deg");

@@ -46,7 +46,7 @@ public sealed class CameraController : Behaviour
         var settings = Runtime.Settings;
         if (_settingsRevision == settings.Revision) return;
         _settingsRevision = settings.Revision;
-        var chosen = CameraSettings.Read(settings, Runtime.Log);
+        var chosen = CameraSettings.Read(settings);
         offset = offset with { Y = chosen.ChaseHeight, Z = -chosen.ChaseDistance };
         if (GetComponent<Camera>() is { } camera) camera.FieldOfView = chosen.FieldOfView;
     }

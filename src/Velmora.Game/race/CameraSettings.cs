@@ -19,7 +19,7 @@ public readonly record struct CameraSettings(float ChaseDistance, float ChaseHei
     public const float ChaseDistanceStep = 0.5f;
 
     public const float DefaultChaseHeight = 2.4f;
-    public const float MinChaseHeight = 0.8f;
+    public const float MinChaseHeight = 1f;
     public const float MaxChaseHeight = 5f;
     public const float ChaseHeightStep = 0.2f;
 
@@ -30,10 +30,10 @@ public readonly record struct CameraSettings(float ChaseDistance, float ChaseHei
 
     public static CameraSettings Defaults => new(DefaultChaseDistance, DefaultChaseHeight, DefaultFieldOfView);
 
-    public static CameraSettings Read(Settings settings, GameLog? log) => new(
-        ControlBindings.ReadNumber(settings, ChaseDistanceSetting, DefaultChaseDistance, MinChaseDistance, MaxChaseDistance, log),
-        ControlBindings.ReadNumber(settings, ChaseHeightSetting, DefaultChaseHeight, MinChaseHeight, MaxChaseHeight, log),
-        ControlBindings.ReadNumber(settings, FieldOfViewSetting, DefaultFieldOfView, MinFieldOfView, MaxFieldOfView, log));
+    public static CameraSettings Read(Settings settings) => new(
+        ControlBindings.ReadNumber(settings, ChaseDistanceSetting, DefaultChaseDistance, MinChaseDistance, MaxChaseDistance),
+        ControlBindings.ReadNumber(settings, ChaseHeightSetting, DefaultChaseHeight, MinChaseHeight, MaxChaseHeight),
+        ControlBindings.ReadNumber(settings, FieldOfViewSetting, DefaultFieldOfView, MinFieldOfView, MaxFieldOfView));
 
     /// <summary>Steps one value by whole steps, kept within its range; the others stay.</summary>
     public CameraSettings Stepped(string setting, int steps) => setting switch

@@ -184,7 +184,7 @@ public sealed class ControlsPageTests
             expect-text invertStickSteeringTxt off
             expect-text ghostTxt on
             """);
-        Assert.Equal(CameraSettings.Defaults, CameraSettings.Read(settings, null));
+        Assert.Equal(CameraSettings.Defaults, CameraSettings.Read(settings));
     }
 
     [Fact]
