@@ -50,6 +50,28 @@ public sealed class ControlSettingsTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ends_of_every_range_are_kept_as_they_were_chosen(bool highest)
+    {
+        var bindings = ControlBindings.Defaults
+            .WithPadDeadZone(highest ? ControlBindings.MaxPadDeadZone : ControlBindings.MinPadDeadZone)
+            .WithSteeringSpeed(highest ? ControlBindings.MaxSteeringSpeed : ControlBindings.MinSteeringSpeed);
+        var camera = highest
+            ? new CameraSettings(CameraSettings.MaxChaseDistance, CameraSettings.MaxChaseHeight, CameraSettings.MaxFieldOfView)
+            : new CameraSettings(CameraSettings.MinChaseDistance, CameraSettings.MinChaseHeight, CameraSettings.MinFieldOfView);
+        using (var first = Start())
+        {
+            bindings.WriteTo(first.Settings);
+            camera.WriteTo(first.Settings);
+        }
+        using var next = Start();
+        Assert.Equal(Describe(bindings), Describe(ControlBindings.Read(next.Settings, next.Log)));
+        Assert.Equal(camera, CameraSettings.Read(next.Settings));
+        Assert.Empty(_warnings);
+    }
+
     [Fact]
     public void Without_a_settings_file_every_control_has_its_default()
     {
