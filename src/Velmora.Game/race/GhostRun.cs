@@ -130,7 +130,7 @@ public sealed class GhostRun
             if (raw.Position != raw.Length) return Fail("it has bytes after its end", out problem);
             return new GhostRun(car, samples, splits);
         }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or OverflowException or IOException)
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or OverflowException or IOException or ArgumentException or NotSupportedException)
         {
             return Fail($"it is damaged ({e.Message})", out problem);
         }

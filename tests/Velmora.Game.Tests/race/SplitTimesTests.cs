@@ -32,6 +32,20 @@ public sealed class SplitTimesTests
     }
 
     [Fact]
+    public void An_endurance_lap_takes_its_three_splits_and_the_lap_at_the_line()
+    {
+        using var rig = new TimeAttackRig(DynamicEventName.FSEastEndurance);
+        rig.Drive();
+        Assert.True(rig.Host.RunUntil(() => rig.Race.Laps >= 2, 300));
+        var times = rig.TimeAttack.Splits!.Times;
+        Assert.Equal(["Lap 1 S1", "Lap 1 S2", "Lap 1 S3", "Lap 1"], rig.TimeAttack.Splits.Plan.Take(4).Select(p => p.Name));
+        Assert.All(times.Take(4), t => Assert.NotNull(t));
+        Assert.True(times[0] < times[1] && times[1] < times[2] && times[2] < times[3]);
+        Assert.Null(times[4]);
+        Assert.InRange(rig.Race.ElapsedSeconds - times[3]!.Value, 0f, 0.2f);
+    }
+
+    [Fact]
     public void Every_event_has_a_gate_for_each_split_of_its_plan_and_the_endurance_three_a_lap()
     {
         foreach (var layout in TrackLayouts.All)
