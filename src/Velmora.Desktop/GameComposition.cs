@@ -130,7 +130,7 @@ public sealed class GameComposition : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            var problem = $"the data folder '{choice ?? "(default)"}' cannot be used: {e.Message.TrimEnd('.')}";
+            var problem = $"{(choice is null ? "the default data folder" : $"the data folder '{choice}'")} cannot be used: {e.Message.TrimEnd('.')}";
             if (!options.InMemoryWhenUnusable) throw new IOException(problem, e);
             return (null, false, problem);
         }
