@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Velmora.Desktop;
 using Velmora.Engine;
@@ -121,9 +122,51 @@ public sealed class UnusableDataTests
         Assert.True(saved.HasKey("AccelerationPersonalBestTime"), "the run is stored in the data folder");
     }
 
-    private static (int ExitCode, string Output, string Errors) RunRace(IReadOnlyDictionary<string, string> environment, params string[] args)
+    [Theory]
+    [InlineData("a folder owned by someone else")]
+    [InlineData("a store file that cannot be written")]
+    [UnsupportedOSPlatform("windows")]
+    public void The_race_runner_refuses_a_store_it_could_read_but_not_write_before_racing(string problem)
+    {
+        var dir = DesktopProcess.TempDir();
+        Assert.Equal(0, RunRace(new Dictionary<string, string>(), "--event", "QuickAcceleration", "--car", "5", "--autopilot", "--data-dir", dir).ExitCode);
+        var store = Path.Combine(dir, SqliteLocalStore.FileName);
+        var before = File.ReadAllBytes(store);
+        if (problem == "a folder owned by someone else")
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        }
+        else
+        {
+            File.SetUnixFileMode(dir, (UnixFileMode)0x1FF);
+            foreach (var file in Directory.GetFiles(dir)) File.SetUnixFileMode(file, file == store ? UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead : (UnixFileMode)0x1B6);
+        }
+
+        var (exitCode, output, errors) = RunRace(new Dictionary<string, string>(), true, "--event", "QuickAcceleration", "--car", "5", "--autopilot", "--data-dir", dir);
+
+        Assert.Equal(3, exitCode);
+        Assert.Equal("", output);
+        Assert.Contains("cannot be written", errors);
+        Assert.DoesNotContain("   at ", errors);
+        Assert.Equal(before, File.ReadAllBytes(store));
+    }
+
+    private static (int ExitCode, string Output, string Errors) RunRace(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        OperatingSystem.IsWindows() ? throw new PlatformNotSupportedException() : RunRace(environment, false, args);
+
+    /// <param name="asAnotherUser">Run as a user who owns none of the test's files: the system's own checks bind root only that way.</param>
+    [UnsupportedOSPlatform("windows")]
+    private static (int ExitCode, string Output, string Errors) RunRace(IReadOnlyDictionary<string, string> environment, bool asAnotherUser, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (asAnotherUser && Environment.UserName == "root")
+        {
+            var setpriv = DesktopProcess.ToolOrSkip("setpriv", "apt package util-linux");
+            var home = DesktopProcess.TempDir();
+            File.SetUnixFileMode(home, (UnixFileMode)0x1FF);
+            start = new ProcessStartInfo(setpriv) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", $"HOME={home}", $"DOTNET_CLI_HOME={home}", "dotnet" }) start.ArgumentList.Add(a);
+        }
         foreach (var a in new[] { DesktopProcess.GameAssembly(), "race" }.Concat(args)) start.ArgumentList.Add(a);
         foreach (var (k, v) in environment) start.Environment[k] = v;
         using var process = Process.Start(start)!;

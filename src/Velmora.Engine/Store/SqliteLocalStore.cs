@@ -144,8 +144,10 @@ public sealed class SqliteLocalStore : LocalStore, IDisposable
             Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;");
             Execute(connection, "CREATE TABLE IF NOT EXISTS store (key TEXT PRIMARY KEY NOT NULL, number INTEGER, text TEXT) WITHOUT ROWID;");
             var values = ReadAll(connection);
-            // A file the system lets us read but not write opens without complaint; find out now, not at the first save.
-            Execute(connection, "BEGIN IMMEDIATE; COMMIT;");
+            // A file the system lets us read but not write opens without complaint; find out now, not at the first
+            // save: a write that changes nothing, rolled back.
+            using (var probe = connection.BeginTransaction())
+                Execute(connection, "DELETE FROM store WHERE key IS NULL;", probe);
             return new SqliteLocalStore(connection, claim, log, values);
         }
         catch
