@@ -35,6 +35,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<TriggerContact> _enters = new();
     private readonly Dictionary<PairKey, TriggerContact> _touching = new();
     private readonly List<TriggerContact> _parted = new();
+    // The bodies the solver moves this step, in registration order, and those it moved in the last one (one more
+    // write brings their objects to where they came to rest): only these need following and trigger look-ups.
+    private readonly List<Rigidbody> _awake = new();
+    private readonly List<Rigidbody> _wasAwake = new();
+    private readonly List<Rigidbody> _following = new();
+    private int _followPass;
     private int _stamp;
     private bool _sweepAllContacts;
     private int _nextId = 1;
@@ -299,7 +305,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         body.Velocity = rb.StoredVelocity;
         body.AngularVelocity = rb.StoredAngularVelocity;
         rb.WrittenVersion = rb.Transform.Version;
-        rb.WasAwake = true;
+        MarkWasAwake(rb);
         rb.MassDirty = true;
         rb.PropertiesDirty = true;
         rb.KeptAwake = false;
@@ -324,14 +330,21 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _epoch++;
     }
 
-    private static void Teleport(Rigidbody rb)
+    private void Teleport(Rigidbody rb)
     {
         var body = rb.Body!;
         var rotation = rb.Transform.Rotation;
         body.Orientation = rotation;
         body.Position = rb.Transform.Position + Vector3.Transform(rb.AppliedCenterOfMass, rotation);
         rb.WrittenVersion = rb.Transform.Version;
+        MarkWasAwake(rb);
+    }
+
+    private void MarkWasAwake(Rigidbody rb)
+    {
+        if (rb.WasAwake) return;
         rb.WasAwake = true;
+        _wasAwake.Add(rb);
     }
 
     private static void ApplyProperties(Rigidbody rb)
@@ -448,24 +461,39 @@ public sealed class PhysicsWorld : IFixedStepSystem
     /// <summary>After the solver: every moving body's object takes the body's pose.</summary>
     private void FollowBodies()
     {
+        var pass = ++_followPass;
+        _awake.Clear();
+        foreach (var body in _world.RigidBodies.Active)
+        {
+            if (body.Tag is not Rigidbody rb || body.MotionType == MotionType.Static) continue;
+            rb.FollowedAt = pass;
+            _awake.Add(rb);
+        }
+        // Registration order, as a parent body must take its pose before a body below it.
+        _awake.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        _following.Clear();
+        _following.AddRange(_awake);
+        foreach (var rb in _wasAwake)
+            if (rb.FollowedAt != pass && rb.Body is { MotionType: not MotionType.Static }) _following.Add(rb);
+        if (_following.Count > _awake.Count) _following.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+
         var editsBefore = _runtime.BodyEdits;
         var ownEdits = 0L;
-        foreach (var rb in _bodies)
+        foreach (var rb in _following)
         {
-            if (rb.Body is not { } body || body.MotionType == MotionType.Static) continue;
-            var awake = body.Data.IsActive;
-            if (awake || rb.WasAwake)
-            {
-                var rotation = (Quaternion)body.Orientation;
-                rb.Transform.Position = (Vector3)body.Position - Vector3.Transform(rb.AppliedCenterOfMass, rotation);
-                rb.Transform.Rotation = rotation;
-                rb.WrittenVersion = rb.Transform.Version;
-                foreach (var collider in rb.Colliders) collider.SeenVersion = collider.Transform.Version;
-                // Two moves (position, rotation), each seen by the body and by each of its boxes.
-                ownEdits += 2 * (1 + rb.Colliders.Count);
-            }
-            rb.WasAwake = awake;
+            var body = rb.Body!;
+            var rotation = (Quaternion)body.Orientation;
+            rb.Transform.Position = (Vector3)body.Position - Vector3.Transform(rb.AppliedCenterOfMass, rotation);
+            rb.Transform.Rotation = rotation;
+            rb.WrittenVersion = rb.Transform.Version;
+            foreach (var collider in rb.Colliders) collider.SeenVersion = collider.Transform.Version;
+            // Two moves (position, rotation), each seen by the body and by each of its boxes.
+            ownEdits += 2 * (1 + rb.Colliders.Count);
         }
+
+        foreach (var rb in _wasAwake) rb.WasAwake = false;
+        _wasAwake.Clear();
+        foreach (var rb in _awake) MarkWasAwake(rb);
         // Moving the bodies is no edit to take in, unless it moved another body or a box of another body with them.
         if (_lookedAt.Edits == editsBefore && _runtime.BodyEdits == editsBefore + ownEdits) _lookedAt.Edits = _runtime.BodyEdits;
     }
@@ -591,9 +619,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private void FindTriggerContacts()
     {
         _stamp++;
-        foreach (var rb in _bodies)
+        foreach (var rb in _awake)
         {
-            if (rb.Body is not { } body || !IsAwake(body)) continue;
+            var body = rb.Body!;
             foreach (var shape in rb.Shapes)
             {
                 _candidates.Clear();
@@ -634,9 +662,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         }
         else
         {
-            foreach (var rb in _bodies)
+            foreach (var rb in _awake)
             {
-                if (rb.Body is not { } body || !IsAwake(body)) continue;
                 foreach (var contact in rb.TriggerContacts)
                     if (contact.Stamp != _stamp) _parted.Add(contact);
             }

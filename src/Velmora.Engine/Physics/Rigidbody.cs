@@ -188,6 +188,7 @@ public sealed class Rigidbody : Behaviour
     }
     internal int WrittenVersion = int.MinValue;
     internal bool WasAwake;
+    internal int FollowedAt;
     internal Vector3 AppliedCenterOfMass;
     internal readonly List<BoxCollider> Colliders = new();
     internal readonly List<ColliderShape> Shapes = new();
