@@ -50,16 +50,20 @@ public sealed class SqliteLocalStore : LocalStore, IDisposable
                 return OpenExisting(fullPath, claim, log);
             }
         }
-        catch (Exception e)
+        catch (SqliteException e)
         {
             claim.Dispose();
-            throw e switch
-            {
-                LocalStoreException => e,
-                SqliteException sqlite => new LocalStoreException(Describe(fullPath, sqlite), e),
-                IOException or UnauthorizedAccessException => new LocalStoreException($"the store {fullPath} cannot be used ({e.Message})", e),
-                _ => e,
-            };
+            throw new LocalStoreException(Describe(fullPath, e), e);
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not LocalStoreException)
+        {
+            claim.Dispose();
+            throw new LocalStoreException($"the store {fullPath} cannot be used ({e.Message})", e);
+        }
+        catch
+        {
+            claim.Dispose();
+            throw;
         }
     }
 
