@@ -58,6 +58,8 @@ public static class TimeAttackScreens
         var count = SplitPlan.For(discipline).Count(p => p.OnEndScreen);
         var rows = (count + MostColumns - 1) / MostColumns;
         var columns = (count + rows - 1) / rows;
+        // The panel's inner width is 844; fewer cells get more room, up to 200 each.
+        var width = MathF.Min(200f, (844f - (columns - 1) * Kit.Gap) / columns);
         var board = Kit.Group(box, EndSplitsName, spacing: 4);
         Kit.Label(board, "Title", "Splits", TypeScale.Small, Palette.MutedText, height: 24);
         var cell = 0;
@@ -67,8 +69,8 @@ public static class TimeAttackScreens
             for (var c = 0; c < columns && cell < count; c++, cell++)
             {
                 var group = Ui.Element(row, $"Split{cell}");
-                group.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(158, 50));
-                Ui.Text(group, "Name", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText).At(TextAnchor.TopLeft, 0, 0, 158, 22);
+                group.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(width, 50));
+                Ui.Text(group, "Name", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText).At(TextAnchor.TopLeft, 0, 0, width, 22);
                 Ui.Text(group, "Time", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.BottomLeft, 0, 0, 90, 26);
                 Ui.Text(group, "Delta", "", TypeScale.Small, TextAnchor.MiddleRight, Palette.Text).At(TextAnchor.BottomRight, 0, 0, 66, 26);
             }

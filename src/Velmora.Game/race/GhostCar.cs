@@ -7,7 +7,8 @@ namespace Velmora.Game;
 /// The personal best's ghost: a see-through copy of the model of the car the best was driven with, with no
 /// body, colliders or course watcher, so it touches nothing. It stands at the best's first pose until the
 /// clock starts, then drives by the time since the start (the physics' time, the same at every frame rate),
-/// and goes when its run is over. The setting <see cref="SettingKey"/> = "off" keeps it hidden.
+/// and goes when its run is over. Close to the raced car it fades out, so that it never fills the cockpit's
+/// view. The setting <see cref="SettingKey"/> = "off" keeps it hidden.
 /// </summary>
 public sealed class GhostCar : Behaviour
 {
@@ -15,10 +16,17 @@ public sealed class GhostCar : Behaviour
     public const string ObjectName = "Ghost";
     public const float Opacity = 0.38f;
 
+    /// <summary>Metres between the ghost and the raced car within which the ghost is gone, and from which it is whole.</summary>
+    public const float GoneWithin = 2.5f;
+    public const float WholeFrom = 6f;
+
     public GameObject? cars;
     public TimeAttack? timeAttack;
 
+    private readonly List<(Material Material, float Alpha)> _materials = new();
     private GameObject? _model;
+    private Transform? _racedCar;
+    private float _fade = -1f;
 
     public GhostRun? Run { get; private set; }
 
@@ -35,7 +43,11 @@ public sealed class GhostCar : Behaviour
     {
         Run = run;
         if (_model is not null) Runtime.Destroy(_model);
+        _materials.Clear();
+        _fade = -1f;
         _model = run is not null && SettingOn ? BuildModel(run.Car) : null;
+        var chosen = GameManager.Instance?.SelectedCar ?? 0;
+        _racedCar = cars is not null && chosen >= 0 && chosen < cars.Transform.ChildCount ? cars.Transform.GetChild(chosen) : null;
         Place();
     }
 
@@ -45,12 +57,16 @@ public sealed class GhostCar : Behaviour
     {
         if (_model is null || Run is null) return;
         var seconds = timeAttack?.GhostSeconds ?? 0f;
-        var over = seconds > Run.Duration;
-        if (_model.ActiveSelf == over) _model.SetActive(!over);
-        if (over) return;
         var (position, rotation) = Run.PoseAt(seconds);
+        var fade = _racedCar is null ? 1f : Math.Clamp((Vector3.Distance(position, _racedCar.Position) - GoneWithin) / (WholeFrom - GoneWithin), 0f, 1f);
         _model.Transform.Position = position;
         _model.Transform.Rotation = rotation;
+        var shown = seconds <= Run.Duration && fade > 0f;
+        if (_model.ActiveSelf != shown) _model.SetActive(shown);
+        if (!shown) return;
+        if (MathF.Abs(fade - _fade) < 0.01f) return;
+        _fade = fade;
+        foreach (var (material, alpha) in _materials) material.Color = material.Color.WithAlpha(alpha * fade);
     }
 
     /// <summary>Copies what shows of the car's model, each part in a see-through copy of its material.</summary>
@@ -75,10 +91,10 @@ public sealed class GhostCar : Behaviour
             {
                 seeThrough = renderer.Material.Clone();
                 seeThrough.Name = "ghost " + renderer.Material.Name;
-                seeThrough.Color = seeThrough.Color.WithAlpha(seeThrough.Color.A * Opacity);
                 seeThrough.Transparent = true;
                 seeThrough.Specular = 0f;
                 materials[renderer.Material] = seeThrough;
+                _materials.Add((seeThrough, seeThrough.Color.A * Opacity));
             }
             part.AddComponent(new MeshRenderer(renderer.Mesh, seeThrough));
         }

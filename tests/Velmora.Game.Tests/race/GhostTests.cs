@@ -52,7 +52,6 @@ public sealed class GhostTests
             using var rig = new TimeAttackRig(DynamicEventName.QuickAcceleration, fps, store);
             var ghost = rig.Ghost;
             Assert.NotNull(ghost.Run);
-            Assert.True(ghost.Showing);
             // Before the start it waits at the best's first pose.
             Assert.Equal(ghost.Run!.Samples[0].Position, ghost.Model!.Position);
             rig.Drive();
@@ -67,6 +66,8 @@ public sealed class GhostTests
                     seen[step] = ghost.Model.Position;
                     if (step % TimeAttack.StepsPerSample == 0)
                         Assert.True(Vector3.Distance(rig.Car.Transform.Position, ghost.Model.Position) < 0.002f, $"off the car at step {step}");
+                    // Right on the car it would fill the cockpit's view.
+                    Assert.False(ghost.Showing);
                 }
                 return rig.Race.RewardsPaid;
             }, 120);
@@ -102,18 +103,26 @@ public sealed class GhostTests
         Assert.Equal(faster, Race(1f));
     }
 
-    [Fact]
-    public void With_the_setting_off_no_ghost_shows_but_the_splits_still_compare_with_the_best()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void The_ghost_waits_see_through_on_the_line_unless_the_setting_is_off(string? setting, bool shown)
     {
-        var store = TimeAttackRig.NewStore();
-        using (var first = new TimeAttackRig(DynamicEventName.QuickAcceleration, 60, store))
-        {
-            first.Drive();
-            Assert.True(first.Finish());
-        }
-        using var rig = new TimeAttackRig(DynamicEventName.QuickAcceleration, 60, store, settings: new Dictionary<string, string> { [GhostCar.SettingKey] = "off" });
+        var settings = setting is null ? null : new Dictionary<string, string> { [GhostCar.SettingKey] = setting };
+        using var rig = new TimeAttackRig(DynamicEventName.QuickSkidpad, store: TimeAttackRig.StoreWithGhost(DynamicEventName.QuickSkidpad), settings: settings);
+        // The splits compare with the best either way.
         Assert.NotNull(rig.TimeAttack.Best);
-        Assert.False(rig.Ghost.Showing);
-        Assert.Null(rig.Runtime.Find(GhostCar.ObjectName));
+        Assert.Equal(shown, rig.Ghost.Showing);
+        Assert.Equal(shown, rig.Runtime.Find(GhostCar.ObjectName) is not null);
+        if (!shown) return;
+        var model = rig.Runtime.Find(GhostCar.ObjectName)!;
+        // The raced car's model, each part see-through, and nothing that collides or counts.
+        var renderers = model.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(rig.Car.GetComponentsInChildren<MeshRenderer>().Count(r => r.Visible), renderers.Count());
+        Assert.All(renderers, r => Assert.True(r.Material.Transparent && r.Material.Color.A <= GhostCar.Opacity + 1e-6f));
+        Assert.Empty(model.GetComponentsInChildren<BoxCollider>());
+        Assert.Empty(model.GetComponentsInChildren<Rigidbody>());
+        Assert.NotEqual(CourseTags.Car, model.Tag);
     }
 }

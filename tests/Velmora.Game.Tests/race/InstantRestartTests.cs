@@ -8,24 +8,6 @@ namespace Velmora.Game.Tests;
 
 public sealed class InstantRestartTests
 {
-    /// <summary>A best of a minute with a ghost that waits at the start line and then drives off.</summary>
-    private static ILocalStore StoreWithGhost(DynamicEventName eventName)
-    {
-        var store = TimeAttackRig.NewStore();
-        var bests = new PersonalBests();
-        var best = bests[eventName];
-        best.Time = best.RightTime = best.LeftTime = TimeSpan.FromSeconds(60);
-        best.KnockedCones = best.TrackLeaves = 0;
-        best.CarName = 1;
-        bests.Save(eventName, store);
-        var layout = TrackLayouts.For(eventName);
-        var start = Plan.World(layout.StartPosition, 0.3f);
-        GhostStore.Save(store, best, new GhostRun(1,
-            [new GhostSample(0, start, Plan.Rotation(layout.StartYaw)), new GhostSample(500, start + new Vector3(0, 0, -40), Plan.Rotation(layout.StartYaw))],
-            new float?[SplitPlan.For(layout.Discipline).Count]));
-        return store;
-    }
-
     private static void PressRestart(TimeAttackRig rig)
     {
         rig.Runtime.Input.SetButton(InputState.RestartButton, true);
@@ -46,7 +28,7 @@ public sealed class InstantRestartTests
     [MemberData(nameof(Mistakes))]
     public void The_restart_key_puts_the_car_back_on_the_line_with_every_piece_of_the_race_as_new(DynamicEventName eventName, DrivingMistake mistake, bool paused)
     {
-        using var rig = new TimeAttackRig(eventName, store: StoreWithGhost(eventName));
+        using var rig = new TimeAttackRig(eventName, store: TimeAttackRig.StoreWithGhost(eventName));
         var layout = TrackLayouts.For(eventName);
         rig.Drive(mistake: mistake);
         // Until the mistake is made and, unless it ended the run, a split is taken.

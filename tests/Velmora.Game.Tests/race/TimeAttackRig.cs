@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Content;
 using Velmora.Engine;
 using static Velmora.Game.RaceTrackManager;
@@ -33,6 +34,25 @@ internal sealed class TimeAttackRig : IDisposable
     {
         var store = LocalStore.InMemory();
         store.SetString(GameManager.StartupMarkerKey, "yes");
+        return store;
+    }
+
+    /// <summary>A best of a minute with a ghost that waits 8 m ahead of the car and then drives off.</summary>
+    public static ILocalStore StoreWithGhost(DynamicEventName eventName)
+    {
+        var store = NewStore();
+        var bests = new PersonalBests();
+        var best = bests[eventName];
+        best.Time = best.RightTime = best.LeftTime = TimeSpan.FromSeconds(60);
+        best.KnockedCones = best.TrackLeaves = 0;
+        best.CarName = 1;
+        bests.Save(eventName, store);
+        var layout = TrackLayouts.For(eventName);
+        var ahead = Plan.World(Plan.Direction(layout.StartYaw));
+        var start = Plan.World(layout.StartPosition, 0.3f) + ahead * 8f;
+        GhostStore.Save(store, best, new GhostRun(1,
+            [new GhostSample(0, start, Plan.Rotation(layout.StartYaw)), new GhostSample(500, start + ahead * 40f, Plan.Rotation(layout.StartYaw))],
+            new float?[SplitPlan.For(layout.Discipline).Count]));
         return store;
     }
 
