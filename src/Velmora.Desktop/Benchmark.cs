@@ -94,7 +94,7 @@ internal sealed class Benchmark
             var median = Percentile(s, 0.5);
             text.Append(inv, $"  {name,-26} {Mean(s) * 1000,13:0.00} {median * 1000,7:0.00} {Percentile(s, 0.95) * 1000,7:0.00} {Percentile(s, 1) * 1000,7:0.00} |");
             text.Append(inv, $" {1 / median,12:0} {1 / Percentile(s, 1),6:0} {1 / Percentile(s, 0),6:0} | {median / empty,7:0.00}x |");
-            text.Append(inv, $" {Percentile(_triangles[phase], 0.5),17:0} {Percentile(_triangles[phase], 0),7:0} {Percentile(_triangles[phase], 1),7:0} | {Percentile(_draws[phase], 0.5),5:0} | {Mean(_submit[phase]) * 1000:0.00}");
+            text.Append(inv, $" {Percentile(_triangles[phase], 0.5),17:0} {Percentile(_triangles[phase], 0),7:0} {Percentile(_triangles[phase], 1),7:0} | {Percentile(_draws[phase], 0.5),5:0} | {(phase == Phase.Empty ? "-" : (Mean(_submit[phase]) * 1000).ToString("0.00", inv))}");
             text.AppendLine();
         }
         var scene = Percentile(_samples[Phase.Batched], 0.5);
