@@ -72,7 +72,8 @@ public static class TimeAttackScreens
                 group.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(width, 50));
                 Ui.Text(group, "Name", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText).At(TextAnchor.TopLeft, 0, 0, width, 22);
                 Ui.Text(group, "Time", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.BottomLeft, 0, 0, 90, 26);
-                Ui.Text(group, "Delta", "", TypeScale.Small, TextAnchor.MiddleRight, Palette.Text).At(TextAnchor.BottomRight, 0, 0, 66, 26);
+                // Right after the time, so that it reads with its own split and not with the next one's.
+                Ui.Text(group, "Delta", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.BottomLeft, 94, 0, 66, 26);
             }
         }
     }
