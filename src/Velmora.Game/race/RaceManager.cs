@@ -124,7 +124,6 @@ public sealed partial class RaceManager : Behaviour
     {
         raceCanvasManager = Runtime.FindObjectOfType<RaceCanvasManager>();
         storyManager = StoryManager.Instance;
-        timeAttack ??= Runtime.FindObjectOfType<TimeAttack>();
         SetText(endGameXPTxt, "");
         SetText(endGameMoneyTxt, "");
         SetText(endGameLootCountTxt, "");
