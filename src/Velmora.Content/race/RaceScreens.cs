@@ -35,7 +35,7 @@ public static class RaceScreens
         if (discipline == DynamicEvent.Endurance) flow.enduranceLapTimeCanvas = LapTime(canvas, race);
         race.dnfCanvas = DnfBanner(canvas, race);
         flow.pedalsCanvas = Pedals(canvas);
-        flow.inputShowCanvas = InputHint(canvas);
+        flow.inputShowCanvas = InputHint(canvas, runtime.Input.Bindings);
         flow.skipAnimationCanvas = SkipButton(canvas, flow);
         flow.pauseGameCanvas = Pause(canvas, race, flow, withLeaves);
         flow.endGameCanvas = EndScreen(canvas, race, flow, discipline, withLeaves);
@@ -132,13 +132,26 @@ public static class RaceScreens
         Ui.Pedal(pedal, role);
     }
 
-    private static GameObject InputHint(GameObject canvas)
+    private static GameObject InputHint(GameObject canvas, ControlBindings bindings)
     {
         // Above the speedometer.
         var hint = Ui.Image(canvas, "InputShowCanvas", color: Hud).At(TextAnchor.BottomCenter, 0, -124, 620, 96);
-        Label(hint, "Hint", "Hold GAS (Up or W) to drive and BRAKE (Down or S) to stop.\nTilt with Left and Right (A, D); Space drifts.", 22,
-            TextAnchor.MiddleCenter, 0, 0, 600, 86);
+        Label(hint, "Hint", HintText(bindings), 22, TextAnchor.MiddleCenter, 0, 0, 600, 86);
         return hint;
+    }
+
+    /// <summary>The driving keys as the player has bound them, so the hint stays true after a rebinding.</summary>
+    public static string HintText(ControlBindings bindings)
+    {
+        string Keys(ControlAction action)
+        {
+            var binding = bindings[action];
+            var names = new[] { binding.Key, binding.SecondKey }.OfType<string>().Select(name => ControlBindings.NameLabel(name, pad: false)).ToList();
+            return names.Count == 0 ? "unbound" : string.Join(" or ", names);
+        }
+        return $"GAS: {Keys(ControlAction.Accelerate)}    BRAKE: {Keys(ControlAction.Brake)}\n"
+            + $"STEER: {Keys(ControlAction.SteerLeft)} / {Keys(ControlAction.SteerRight)}\n"
+            + $"DRIFT: {Keys(ControlAction.Drift)}    RESTART: {Keys(ControlAction.Restart)}";
     }
 
     private static GameObject SkipButton(GameObject canvas, RaceCanvasManager flow)

@@ -176,4 +176,17 @@ public sealed class RaceScreenFlowTests
         Assert.Same(cockpit, Camera.Current(screens.Runtime));
         Assert.Equal("EnduranceLapTimeAppear", screens.AnimatorOf(screens.Flow.enduranceLapTimeCanvas).CurrentState);
     }
+
+    [Fact]
+    public void The_controls_hint_names_the_keys_as_the_player_bound_them()
+    {
+        Assert.Equal("GAS: Up or W    BRAKE: Down or S\nSTEER: Left or A / Right or D\nDRIFT: Space    RESTART: R",
+            RaceScreens.HintText(ControlBindings.Defaults));
+
+        var rebound = ControlBindings.Defaults.Bind(ControlAction.Accelerate, BindingSlot.SecondKey, "I").Bindings
+            .Bind(ControlAction.Restart, BindingSlot.Key, null).Bindings;
+        var hint = RaceScreens.HintText(rebound);
+        Assert.Contains("GAS: Up or I", hint);
+        Assert.Contains("RESTART: unbound", hint);
+    }
 }
