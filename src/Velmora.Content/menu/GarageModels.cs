@@ -291,6 +291,11 @@ internal static class GarageTextures
         }, clamp: true);
     });
 
+    private static readonly Lazy<Texture>[] Everything = [LazyFloor, LazyCladding, LazySlats, LazySign, LazyBoard, LazyPlates];
+
+    /// <summary>Paints every picture not painted yet, side by side.</summary>
+    public static void PaintAll() => Parallel.ForEach(Everything, picture => _ = picture.Value);
+
     public static Texture Floor => LazyFloor.Value;
     public static Texture Cladding => LazyCladding.Value;
     public static Texture Slats => LazySlats.Value;
@@ -358,6 +363,9 @@ internal static class GarageModels
                 .AddComponent(new MeshRenderer(piece.Mesh, piece.Material) { IsStatic = true });
         return (hall, surroundings);
     }
+
+    /// <summary>Builds the still geometry if it is not built yet.</summary>
+    public static void BuildStillGeometry() => _ = Pieces.Value;
 
     private static Piece[] BuildPieces()
     {

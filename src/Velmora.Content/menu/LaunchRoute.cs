@@ -31,6 +31,8 @@ public sealed class LaunchRoute : Behaviour
     /// <summary>A route that survives the scene loads until its race has opened.</summary>
     public static LaunchRoute Add(GameRuntime runtime, LaunchChoice choice)
     {
+        // The menus on the way are built within the first frames: what they share is made meanwhile.
+        MenuPreparation.StartAhead();
         var holder = runtime.CreateObject("LaunchRoute");
         runtime.DontDestroyOnLoad(holder);
         return holder.AddComponent(new LaunchRoute { Choice = choice });

@@ -13,14 +13,22 @@ public static class LoadingPictures
     public const int Width = 640;
     public const int Height = 360;
 
-    private static readonly Lazy<IReadOnlyList<Texture>> Pictures = new(() =>
+    private static readonly (string Name, Action<Painting> Paint)[] Scenes =
     [
-        Paint("Zala Zone", ZalaZone),
-        Paint("Hockenheim", Hockenheim),
-        Paint("Red Bull Ring", RedBullRing),
-        Paint("Most", Most),
-        Paint("Garage", Garage),
-    ]);
+        ("Zala Zone", ZalaZone),
+        ("Hockenheim", Hockenheim),
+        ("Red Bull Ring", RedBullRing),
+        ("Most", Most),
+        ("Garage", Garage),
+    ];
+
+    private static readonly Lazy<IReadOnlyList<Texture>> Pictures = new(() =>
+    {
+        // The pictures do not depend on one another: painted side by side, they take as long as the slowest.
+        var pictures = new Texture[Scenes.Length];
+        Parallel.For(0, Scenes.Length, i => pictures[i] = Paint(Scenes[i].Name, Scenes[i].Paint));
+        return pictures;
+    });
 
     public static IReadOnlyList<Texture> All => Pictures.Value;
 
