@@ -34,33 +34,36 @@ public class GrandstandCrowdTests
     [Theory]
     [InlineData("FSGEndurance", 7)]
     [InlineData("FSCzAutocross", 2)]
-    public void Each_section_s_far_crowd_takes_over_where_the_near_one_ends_with_the_same_spectators_and_no_faces_nobody_sees(string scene, int stands)
+    public void Each_section_s_crowd_hands_over_from_version_to_version_with_the_same_spectators_and_no_faces_nobody_sees(string scene, int stands)
     {
         var found = Stands(scene);
         Assert.Equal(stands, found.Count);
         foreach (var stand in found)
         {
-            var near = Crowd(stand, "Crowd");
-            var far = Crowd(stand, "Crowd far");
-            Assert.NotEmpty(near);
-            Assert.Equal(near.Length, far.Length);
-            for (var i = 0; i < near.Length; i++)
+            var levels = new[] { "Crowd", "Crowd far", "Crowd farthest" }.Select(name => Crowd(stand, name)).ToArray();
+            Assert.NotEmpty(levels[0]);
+            Assert.All(levels, level => Assert.Equal(levels[0].Length, level.Length));
+            for (var i = 0; i < levels[0].Length; i++)
             {
-                Assert.Equal(0f, near[i].ShownFrom);
-                Assert.Equal(near[i].ShownUntil, far[i].ShownFrom);
-                Assert.True(float.IsPositiveInfinity(far[i].ShownUntil));
-                Assert.True(near[i].IsStatic && far[i].IsStatic);
-                var nearFaces = FacesByDirection(near[i].Mesh!);
-                var farFaces = FacesByDirection(far[i].Mesh!);
-                // Two boxes a spectator, each face two triangles: the same fronts near and far.
-                Assert.True(nearFaces["front"] > 0);
-                Assert.Equal(nearFaces["front"], farFaces["front"]);
-                Assert.Equal(nearFaces["front"], nearFaces["up"]);
-                Assert.Equal(2 * nearFaces["front"], nearFaces["side"]);
-                Assert.Equal(nearFaces["side"], farFaces["side"]);
-                Assert.DoesNotContain("back", nearFaces.Keys);
-                Assert.DoesNotContain("down", nearFaces.Keys);
-                Assert.DoesNotContain("up", farFaces.Keys);
+                var section = levels.Select(level => level[i]).ToArray();
+                Assert.Equal(0f, section[0].ShownFrom);
+                for (var k = 1; k < section.Length; k++) Assert.Equal(section[k - 1].ShownUntil, section[k].ShownFrom);
+                Assert.True(float.IsPositiveInfinity(section[^1].ShownUntil));
+                Assert.All(section, r => Assert.True(r.IsStatic));
+                var faces = section.Select(r => FacesByDirection(r.Mesh!)).ToArray();
+                // Two boxes a spectator, each face two triangles: every version has the same fronts.
+                var fronts = faces[0]["front"];
+                Assert.True(fronts > 0);
+                Assert.All(faces, f => Assert.Equal(fronts, f["front"]));
+                Assert.All(faces, f => Assert.DoesNotContain("back", f.Keys));
+                Assert.All(faces, f => Assert.DoesNotContain("down", f.Keys));
+                // Near: tops and sides of shirts and heads; far: no tops; farthest: the shirts' sides only.
+                Assert.Equal(fronts, faces[0]["up"]);
+                Assert.Equal(2 * fronts, faces[0]["side"]);
+                Assert.DoesNotContain("up", faces[1].Keys);
+                Assert.Equal(2 * fronts, faces[1]["side"]);
+                Assert.DoesNotContain("up", faces[2].Keys);
+                Assert.Equal(fronts, faces[2]["side"]);
             }
         }
     }

@@ -9,15 +9,13 @@ namespace Velmora.Content;
 /// The venues' grandstands: a stepped stand of eight rows along X with a roof on columns, seats facing −Z
 /// and a crowd. The crowd is most of a stand's triangles, so it is built for what a camera on the
 /// paddock side can see: a spectator's back faces the next row's step and its bottom sits on a seat or
-/// a shirt, so neither is made; and it comes in sections along the stand, each shown in full near and
-/// from <see cref="FullCrowdUntil"/> on without the tops of shirts and heads, which a camera there sees
-/// as a pixel or less. A stand seen along its length shows mostly the sides, so those stay.
+/// a shirt, so neither is made; and it comes in sections along the stand, each in versions by distance
+/// (<see cref="CrowdLevels"/>) that leave out faces a camera there sees as a pixel or two: the tops of
+/// shirts and heads, then the sides of heads. A stand seen along its length shows mostly the sides of
+/// the shirts, so those stay.
 /// </summary>
 internal static class Grandstands
 {
-    /// <summary>Distance (metres, as through the standard view) up to which the crowd is drawn with sides and tops.</summary>
-    public const float FullCrowdUntil = 60f;
-
     private const int Rows = 8;
     private const float Tread = 0.8f, Rise = 0.42f, Front = 1.1f;
     private const float SectionLength = 12f;
@@ -36,7 +34,15 @@ internal static class Grandstands
     private static readonly ConcurrentDictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
 
     [Flags]
-    private enum Faces { Front = 1, Back = 2, Left = 4, Right = 8, Top = 16, Seen = Front | Left | Right | Top }
+    private enum Faces { Front = 1, Back = 2, Left = 4, Right = 8, Top = 16, Upright = Front | Left | Right, Seen = Upright | Top }
+
+    /// <summary>The crowd's versions: the faces of shirts and heads from a distance (metres, as through the standard view) on.</summary>
+    private static readonly (string Name, float From, Faces Shirt, Faces Head)[] CrowdLevels =
+    [
+        ("Crowd", 0f, Faces.Seen, Faces.Seen),
+        ("Crowd far", 60f, Faces.Upright, Faces.Upright),
+        ("Crowd farthest", 120f, Faces.Upright, Faces.Front),
+    ];
 
     /// <summary>A stand <paramref name="length"/> metres long (at least 4) standing on the ground at its origin.</summary>
     public static GameObject Build(GameRuntime runtime, Transform parent, float length)
@@ -50,10 +56,13 @@ internal static class Grandstands
         for (var i = 0; i < sections; i++)
         {
             var (from, to) = (i * slots / sections, (i + 1) * slots / sections);
-            var near = Add(runtime, root, "Crowd", Meshes.GetOrAdd($"crowd/{key}/{i}", _ => BuildCrowd(length, from, to, Faces.Seen)), 0.1f);
-            near.ShownUntil = FullCrowdUntil;
-            var far = Add(runtime, root, "Crowd far", Meshes.GetOrAdd($"crowd far/{key}/{i}", _ => BuildCrowd(length, from, to, Faces.Front | Faces.Left | Faces.Right)), 0.1f);
-            far.ShownFrom = FullCrowdUntil;
+            for (var level = 0; level < CrowdLevels.Length; level++)
+            {
+                var (name, shownFrom, shirt, head) = CrowdLevels[level];
+                var crowd = Add(runtime, root, name, Meshes.GetOrAdd($"{name}/{key}/{i}", _ => BuildCrowd(length, from, to, shirt, head)), 0.1f);
+                crowd.ShownFrom = shownFrom;
+                crowd.ShownUntil = level + 1 < CrowdLevels.Length ? CrowdLevels[level + 1].From : float.PositiveInfinity;
+            }
         }
         return root;
     }
@@ -107,7 +116,7 @@ internal static class Grandstands
     private static float RowZ(int row) => -Rows * Tread / 2 + row * Tread + Tread * 0.6f;
 
     /// <summary>The spectators of seat slots <paramref name="from"/> to <paramref name="to"/> (exclusive) of every row.</summary>
-    private static Mesh BuildCrowd(float length, int from, int to, Faces faces)
+    private static Mesh BuildCrowd(float length, int from, int to, Faces shirtFaces, Faces headFaces)
     {
         var b = new MeshBuilder();
         var half = length / 2;
@@ -124,8 +133,8 @@ internal static class Grandstands
                 var shirt = Shirts[(int)(Noise.Hash(s, r, 8) * Shirts.Length)];
                 var skin = Skins[(int)(Noise.Hash(s, r, 9) * Skins.Length)];
                 var lean = (Noise.Hash(s, r, 10) - 0.5f) * 0.1f;
-                Box(b, new Vector3(x + lean, y + 0.36f, z + 0.04f), new Vector3(0.36f, 0.48f, 0.24f), shirt, faces);
-                Box(b, new Vector3(x + lean, y + 0.7f, z + 0.02f), new Vector3(0.17f, 0.2f, 0.19f), skin, faces);
+                Box(b, new Vector3(x + lean, y + 0.36f, z + 0.04f), new Vector3(0.36f, 0.48f, 0.24f), shirt, shirtFaces);
+                Box(b, new Vector3(x + lean, y + 0.7f, z + 0.02f), new Vector3(0.17f, 0.2f, 0.19f), skin, headFaces);
             }
         }
         return b.ToMesh("crowd");
