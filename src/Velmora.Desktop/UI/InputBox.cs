@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.TextureAtlases;
 using Myra.Graphics2D.UI;
+using Myra.Graphics2D.UI.Styles;
 using Velmora.Engine;
 using Color = Microsoft.Xna.Framework.Color;
 
@@ -17,6 +18,7 @@ internal sealed class InputBox
     {
         _resources = resources;
         Field = field;
+        UseMyrasStylesheet();
         TextBox = new TextBox
         {
             HorizontalAlignment = HorizontalAlignment.Stretch,
@@ -36,6 +38,12 @@ internal sealed class InputBox
             Text = field.Value,
         };
         TextBox.TextChangedByUser += (_, _) => TakeTyped();
+    }
+
+    /// <summary>A text box takes what its own settings leave open from Myra's stylesheet, loaded when the first is made.</summary>
+    private static void UseMyrasStylesheet()
+    {
+        if (Stylesheet.Current.TextBoxStyles.Count == 0) Stylesheet.Current = Myra.DefaultAssets.DefaultStylesheet;
     }
 
     public UIInputField Field { get; }

@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Myra;
 using Myra.Graphics2D.UI;
+using Myra.Graphics2D.UI.Styles;
 using Velmora.Engine;
 using XnaGame = Microsoft.Xna.Framework.Game;
 using XnaGameTime = Microsoft.Xna.Framework.GameTime;
@@ -59,6 +60,9 @@ public sealed class MyraUiLayer : IDisposable
                 return new MouseInfo { Position = new Point(mouse.X, mouse.Y), IsLeftButtonDown = input.MouseDown, Wheel = mouse.ScrollWheelValue };
             };
         }
+        // Myra's own stylesheet (markup, an atlas on the card, fonts) takes a good part of the launch, and only text
+        // boxes use it: the desktop starts without it and the first text box loads it.
+        Stylesheet.Current = new Stylesheet();
         _resources = new UiResources(game.GraphicsDevice);
         _root = new ElementWidget(_resources, null);
         _desktop = new MyraDesktop { Root = _root };
