@@ -310,22 +310,34 @@ public static class RaceTrackBuilder
 /// </summary>
 public sealed class ConeField : Behaviour
 {
-    private readonly List<(Transform Body, Transform Model)> _cones = new();
+    private readonly List<Cone> _cones = new();
 
     public int Count => _cones.Count;
 
-    public void Add(Transform body, Transform model) => _cones.Add((body, model));
+    public void Add(Transform body, Transform model) => _cones.Add(new Cone(body, model));
 
     protected override void Update()
     {
-        foreach (var (body, model) in _cones)
+        foreach (var cone in _cones)
         {
+            // Almost every cone stands still all race: one whose body has not changed since it was last looked at is skipped.
+            var body = cone.Body;
+            if (body.Version == cone.BodyVersionSeen) continue;
+            cone.BodyVersionSeen = body.Version;
+            var model = cone.Model;
             var position = body.Position;
             var rotation = body.Rotation;
             if (Vector3.DistanceSquared(position, model.Position) < 1e-6f && MathF.Abs(Quaternion.Dot(rotation, model.Rotation)) > 0.99999f) continue;
             model.Position = position;
             model.Rotation = rotation;
         }
+    }
+
+    private sealed class Cone(Transform body, Transform model)
+    {
+        public Transform Body { get; } = body;
+        public Transform Model { get; } = model;
+        public int BodyVersionSeen { get; set; } = -1;
     }
 }
 
