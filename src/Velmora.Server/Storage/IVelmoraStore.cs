@@ -30,6 +30,7 @@ public sealed record UserData(
 /// </summary>
 public interface IVelmoraStore : IAsyncDisposable
 {
+    /// <summary>Creates or migrates the schema and readies the store for the first requests.</summary>
     Task MigrateAsync(CancellationToken ct);
     Task<bool> IsHealthyAsync(CancellationToken ct);
 

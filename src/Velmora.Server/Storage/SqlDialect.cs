@@ -48,6 +48,9 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Runs once the schema is current, before the first request.</summary>
+    public virtual Task WarmUpAsync(CancellationToken ct) => Task.CompletedTask;
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
@@ -129,9 +132,21 @@ internal sealed class SqliteDialect : SqlDialect
     public override ValueTask DisposeAsync() => writer.DisposeAsync();
 }
 
-internal sealed class PostgresDialect(string connectionString) : SqlDialect
+internal sealed class PostgresDialect : SqlDialect
 {
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+    // Connections the pool keeps open, even when idle: a new one costs the server a process and an authentication,
+    // which a burst of requests would otherwise wait for.
+    private const int KeptConnections = 16;
+
+    private readonly NpgsqlDataSource dataSource;
+    private readonly int keptConnections;
+
+    public PostgresDialect(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(WithPoolDefaults(connectionString));
+        dataSource = NpgsqlDataSource.Create(builder.ToString());
+        keptConnections = builder.MinPoolSize;
+    }
 
     public override string Name => "postgres";
     public override string UserNameType => "TEXT COLLATE \"C\"";
@@ -139,15 +154,40 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     public override IReadOnlyList<string> InitialSchemaExtras => ["CREATE SEQUENCE race_upload_numbers"];
 
     /// <summary>
-    /// The service sends the same few statements over and over: prepared once per connection, the server skips
-    /// parsing and planning them. A connection string that sets its own value keeps it.
+    /// The service's own pool settings, each unless the connection string sets it. The same few statements come over
+    /// and over: prepared once per connection, the server skips parsing and planning them. A connection handed back to
+    /// the pool is not reset: the service leaves no session state behind (no temporary tables, listeners, session
+    /// locks or settings), and the reset would cost the server several statements for every request.
     /// </summary>
-    private static string WithPreparedStatements(string connectionString)
+    internal static string WithPoolDefaults(string connectionString)
     {
-        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        if (given.Keys.Cast<string>().Any(key => key.Replace(" ", "", StringComparison.Ordinal).Equals("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase)))
-            return connectionString;
-        return new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 64 }.ToString();
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(key => key.Replace(" ", "", StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.Contains("MaxAutoPrepare"))
+            builder.MaxAutoPrepare = 64;
+        if (!given.Contains("NoResetOnClose"))
+            builder.NoResetOnClose = true;
+        if (!given.Contains("MinimumPoolSize") && !given.Contains("MinPoolSize"))
+            builder.MinPoolSize = Math.Min(KeptConnections, builder.MaxPoolSize);
+        return builder.ToString();
+    }
+
+    // The pool opens its minimum only as requests need connections; open them now, before the first burst.
+    public override async Task WarmUpAsync(CancellationToken ct)
+    {
+        var opening = Enumerable.Range(0, keptConnections).Select(_ => dataSource.OpenConnectionAsync(ct).AsTask()).ToArray();
+        try
+        {
+            await Task.WhenAll(opening);
+        }
+        catch (DbException)
+        {
+            // The server refused some (its connection limit): the service starts anyway, and the pool tries again
+            // when requests need them.
+        }
+        foreach (var opened in opening.Where(task => task.IsCompletedSuccessfully))
+            await opened.Result.DisposeAsync();
     }
 
     public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, bool atomic, CancellationToken ct)

@@ -61,6 +61,7 @@ internal sealed class SqlStore : IVelmoraStore
                 await session.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", version));
             }
         }, ct);
+        await dialect.WarmUpAsync(ct);
     }
 
     public Task<bool> IsHealthyAsync(CancellationToken ct) =>

@@ -9,7 +9,9 @@ namespace Velmora.Server.Storage;
 /// The one writer of a SQLite file, with group commit: the writes waiting when a transaction starts share it, each
 /// under a savepoint of its own, and each is answered only after that transaction has committed with its WAL sync.
 /// A sync costs far more than a write, so a burst of writes costs little more than one write alone, and nothing is
-/// acknowledged before it is on disk. A write that fails is rolled back to its savepoint and fails alone.
+/// acknowledged before it is on disk. A write that fails is rolled back to its savepoint and fails alone. A
+/// transaction that fails as a whole (an error that ends it, a constraint checked at commit, a commit that cannot
+/// write) is tried again one write per transaction, so that it fails only the writes that fail on their own.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
@@ -18,7 +20,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private readonly string connectionString;
     private readonly Channel<WriteJob> queue = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
     private readonly Lazy<Task> loop;
+    private SqliteConnection? connection;
 
     public SqliteWriter(string connectionString)
     {
@@ -39,8 +43,6 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private async Task RunAsync()
     {
-        SqliteConnection? connection = null;
-        var prepared = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
         var batch = new List<WriteJob>(MaxWritesPerTransaction);
         try
         {
@@ -48,68 +50,104 @@ internal sealed class SqliteWriter : IAsyncDisposable
             {
                 while (batch.Count < MaxWritesPerTransaction && queue.Reader.TryRead(out var job))
                     batch.Add(job);
-                try
+                if (await TryCommitAsync(batch) is { } failure)
                 {
-                    connection ??= await OpenAsync();
-                    await RunBatchAsync(connection, prepared, batch);
-                }
-                catch (Exception e)
-                {
-                    // Nothing of this transaction is kept, so none of its writes may be acknowledged.
-                    foreach (var job in batch)
-                        job.Fail(e);
-                    // Start the next batch on a fresh connection, in case this one is what broke.
-                    await CloseAsync(connection, prepared);
-                    connection = null;
+                    if (failure.NotOpened || batch.Count == 1)
+                        FailAll(batch, failure.Error);
+                    else
+                        await CommitEachAloneAsync(batch);
                 }
                 batch.Clear();
             }
         }
         finally
         {
-            await CloseAsync(connection, prepared);
+            await CloseAsync();
         }
     }
 
-    private async Task<SqliteConnection> OpenAsync()
+    private async Task CommitEachAloneAsync(List<WriteJob> batch)
     {
-        var connection = new SqliteConnection(connectionString);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (await TryCommitAsync([batch[i]]) is not { } failure)
+                continue;
+            if (failure.NotOpened)
+            {
+                // Each remaining write would fail to open it the same way.
+                FailAll(batch.Skip(i), failure.Error);
+                return;
+            }
+            batch[i].Fail(failure.Error);
+        }
+    }
+
+    private static void FailAll(IEnumerable<WriteJob> jobs, Exception error)
+    {
+        foreach (var job in jobs)
+            job.Fail(error);
+    }
+
+    /// <summary>Runs and commits the batch and answers its writes; on failure keeps nothing and answers nothing.</summary>
+    private async Task<Failure?> TryCommitAsync(List<WriteJob> batch)
+    {
         try
         {
-            await connection.OpenAsync();
-            await using var command = connection.CreateCommand();
+            connection ??= await OpenAsync();
+        }
+        catch (Exception e)
+        {
+            return new Failure(e, NotOpened: true);
+        }
+        try
+        {
+            await RunBatchAsync(connection, batch);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Start the next transaction on a fresh connection, in case this one is what broke.
+            await CloseAsync();
+            return new Failure(e, NotOpened: false);
+        }
+    }
+
+    /// <param name="NotOpened">The file could not be opened, so nothing ran.</param>
+    private readonly record struct Failure(Exception Error, bool NotOpened);
+
+    private async Task<SqliteConnection> OpenAsync()
+    {
+        var opened = new SqliteConnection(connectionString);
+        try
+        {
+            await opened.OpenAsync();
+            await using var command = opened.CreateCommand();
             // Said here rather than left to the build's default: a commit is on disk when it returns.
             command.CommandText = "PRAGMA synchronous=FULL";
             await command.ExecuteNonQueryAsync();
-            return connection;
+            return opened;
         }
         catch
         {
-            await connection.DisposeAsync();
+            await opened.DisposeAsync();
             throw;
         }
     }
 
-    private async Task RunBatchAsync(SqliteConnection connection, Dictionary<string, DbCommand> prepared, List<WriteJob> batch)
+    private async Task RunBatchAsync(SqliteConnection writerConnection, List<WriteJob> batch)
     {
         // Not cancelled by a request that goes away: the other writes of the batch share the transaction.
         var ct = CancellationToken.None;
         // IMMEDIATE takes the write lock at once, so a transaction that reads first cannot deadlock with another process.
-        await using var tx = connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
-        var session = new SqlSession(connection, tx, prepared);
-        foreach (var job in batch)
+        await using var tx = writerConnection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+        var session = new SqlSession(writerConnection, tx, prepared);
+        for (var i = 0; i < batch.Count; i++)
         {
-            await session.ExecuteAsync("SAVEPOINT write", ct);
-            if (await job.RunAsync(session))
-            {
-                await session.ExecuteAsync("RELEASE write", ct);
-            }
-            else
-            {
-                // Throws when the error already ended the whole transaction; then the batch fails as a whole.
+            // One round trip between two writes; the commit releases the last savepoint.
+            await session.ExecuteAsync(i == 0 ? "SAVEPOINT write" : "RELEASE write; SAVEPOINT write", ct);
+            // Throws when the error already ended the whole transaction; then the batch fails as a whole.
+            if (!await batch[i].RunAsync(session))
                 await session.ExecuteAsync("ROLLBACK TO write", ct);
-                await session.ExecuteAsync("RELEASE write", ct);
-            }
         }
         await tx.CommitAsync(ct);
         foreach (var job in batch)
@@ -117,7 +155,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     }
 
     // Never throws: a writer loop that ended here would leave every later write waiting for ever.
-    private static async Task CloseAsync(SqliteConnection? connection, Dictionary<string, DbCommand> prepared)
+    private async Task CloseAsync()
     {
         try
         {
@@ -131,6 +169,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
             // the connection is dropped either way
         }
         prepared.Clear();
+        connection = null;
     }
 
     public async ValueTask DisposeAsync()
@@ -161,6 +200,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
         public override async Task<bool> RunAsync(SqlSession session)
         {
+            // A write tried again alone starts from nothing: the failed transaction kept none of its first run.
+            error = null;
             try
             {
                 value = await work(session);

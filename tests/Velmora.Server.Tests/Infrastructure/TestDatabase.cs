@@ -62,6 +62,7 @@ public sealed class PostgresTestDatabase : TestDatabase
             SearchPath = schema,
             // Several test servers may live at once; keep each one's pool small.
             MaxPoolSize = 20,
+            MinPoolSize = 2,
         }.ToString();
     }
 
