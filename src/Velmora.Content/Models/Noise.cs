@@ -1,9 +1,16 @@
+using System.Runtime.CompilerServices;
+
 namespace Velmora.Content;
 
-/// <summary>Seeded, repeatable randomness for procedural content: integer hashes and value noise that tiles.</summary>
+/// <summary>
+/// Seeded, repeatable randomness for procedural content: integer hashes and value noise that tiles. Called for
+/// every pixel of the pictures painted at start, when the runtime would still run them unoptimised: compiled
+/// optimised from the first call.
+/// </summary>
 internal static class Noise
 {
     /// <summary>A value in [0, 1) that depends only on the arguments.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y, int seed)
     {
         unchecked
@@ -16,6 +23,7 @@ internal static class Noise
     }
 
     /// <summary>Smooth noise in [0, 1) over a torus of <paramref name="cellsU"/> by <paramref name="cellsV"/> cells, so textures repeat seamlessly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Tiled(float u, float v, int cellsU, int cellsV, int seed)
     {
         var x = u * cellsU;
@@ -31,6 +39,7 @@ internal static class Noise
     }
 
     /// <summary>Octaves of <see cref="Tiled"/>, each twice as fine and half as strong; about [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float u, float v, int cells, int octaves, int seed)
     {
         var sum = 0f;

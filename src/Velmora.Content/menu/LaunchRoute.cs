@@ -33,6 +33,8 @@ public sealed class LaunchRoute : Behaviour
     {
         // The menus on the way are built within the first frames: what they share is made meanwhile.
         MenuPreparation.StartAhead();
+        // So is the layout of the race at the end of the route, the longest part of building its scene.
+        if (choice.Event is { } eventName) Task.Run(() => TrackLayouts.For(eventName));
         var holder = runtime.CreateObject("LaunchRoute");
         runtime.DontDestroyOnLoad(holder);
         return holder.AddComponent(new LaunchRoute { Choice = choice });

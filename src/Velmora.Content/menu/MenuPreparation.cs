@@ -14,7 +14,8 @@ public static class MenuPreparation
         GarageModels.BuildStillGeometry,
         () => _ = TrackModels.Asphalt,
         () => _ = TrackModels.Grass,
-        () => _ = TrackModels.Kerb)));
+        () => _ = TrackModels.Kerb,
+        () => _ = ItemCatalogue.CreateItems())));
 
     /// <summary>Starts the work once; later calls do nothing.</summary>
     public static void StartAhead() => _ = Preparing.Value;
