@@ -32,7 +32,7 @@ public sealed class LaunchRoute : Behaviour
     public static LaunchRoute Add(GameRuntime runtime, LaunchChoice choice)
     {
         // The menus on the way are built within the first frames: what they share is made meanwhile.
-        MenuPreparation.StartAhead();
+        ContentAhead.Start();
         // So is the layout of the race at the end of the route, the longest part of building its scene.
         if (choice.Event is { } eventName) Task.Run(() => TrackLayouts.For(eventName));
         var holder = runtime.CreateObject("LaunchRoute");

@@ -6,10 +6,10 @@ using Xunit;
 namespace Velmora.Game.Tests;
 
 /// <summary>
-/// The menu's pictures are painted on worker threads, side by side, while the game starts: they must come out
+/// The pictures the first scenes share are painted on worker threads, side by side, while the game starts: they must come out
 /// pixel for pixel as painted one after the other on one thread (these digests were taken that way).
 /// </summary>
-public sealed class MenuPreparationTests
+public sealed class ContentAheadTests
 {
     public static TheoryData<string, string> Digests => new()
     {
@@ -30,8 +30,8 @@ public sealed class MenuPreparationTests
     [MemberData(nameof(Digests))]
     public void PaintedAheadTheyAreThePicturesPaintedInTurn(string name, string digest)
     {
-        MenuPreparation.StartAhead();
-        MenuPreparation.StartAhead();
+        ContentAhead.Start();
+        ContentAhead.Start();
         var picture = Assert.Single(Pictures(), t => t.Name == name);
         Assert.Equal(digest, Convert.ToHexString(SHA256.HashData(picture.Pixels))[..16]);
     }
