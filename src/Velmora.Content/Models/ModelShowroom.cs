@@ -177,7 +177,7 @@ public static class ModelShowroom
 
     private static void Venue(GameRuntime runtime)
     {
-        var stand = TrackModels.Grandstand(runtime, null, 36f);
+        var stand = Grandstands.Build(runtime, null, 36f);
         stand.Transform.LocalPosition = new Vector3(0, 0, 20f);
         var pits = TrackModels.PitBuilding(runtime, null, 30f);
         pits.Transform.LocalPosition = new Vector3(-24f, 0, 4f);

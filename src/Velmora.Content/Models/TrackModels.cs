@@ -9,7 +9,7 @@ namespace Velmora.Content;
 public enum ConeColor { Blue, Yellow, Orange, BigOrange }
 
 /// <summary>
-/// Things a venue is made of: cones, ground textures and props (grandstands, pit buildings, trees, banners).
+/// Things a venue is made of: cones, ground textures and props (pit buildings, trees, banners; the stands are <see cref="Grandstands"/>).
 /// Props stand on the ground at their origin and face their forward (−Z): seats, garage doors and banners look that way.
 /// </summary>
 public static class TrackModels
@@ -125,81 +125,8 @@ public static class TrackModels
 
     // ---- props ----------------------------------------------------------------------------------
 
-    private static readonly Color Concrete = new(0.72f, 0.72f, 0.7f);
     private static readonly Color Steel = new(0.55f, 0.57f, 0.6f);
     private static readonly Color Teal = Color.FromHex("#00827F");
-    private static readonly Color[] Shirts =
-    [
-        Color.FromHex("#C8102E"), Color.FromHex("#1A2A5A"), Color.FromHex("#F5F5F5"), Color.FromHex("#FF8000"), Color.FromHex("#00827F"),
-        Color.FromHex("#2B2B2E"), Color.FromHex("#F5D300"), Color.FromHex("#5B2A86"), Color.FromHex("#3A6EA5"), Color.FromHex("#7A7F86"),
-    ];
-    private static readonly Color[] Skins = [new(0.93f, 0.76f, 0.62f), new(0.78f, 0.57f, 0.42f), new(0.55f, 0.38f, 0.27f), new(0.36f, 0.25f, 0.18f)];
-
-    /// <summary>A stepped stand of eight rows along X with a roof on columns and a crowd; the seats face −Z.</summary>
-    public static GameObject Grandstand(GameRuntime runtime, Transform? parent, float length)
-    {
-        length = MathF.Max(length, 4f);
-        var mesh = Cached(string.Create(CultureInfo.InvariantCulture, $"grandstand/{length:F1}"), () => BuildGrandstand(length));
-        return Prop(runtime, parent, "Grandstand", mesh, 0.1f);
-    }
-
-    private static Mesh BuildGrandstand(float length)
-    {
-        const int rows = 8;
-        const float tread = 0.8f, rise = 0.42f, front = 1.1f;
-        var depth = rows * tread;
-        var z0 = -depth / 2;
-        var half = length / 2;
-        var b = new MeshBuilder();
-        var outline = new List<Vector2> { new(z0, 0), new(z0 + depth, 0) };
-        for (var r = rows - 1; r >= 0; r--)
-        {
-            var top = front + (r + 1) * rise;
-            outline.Add(new Vector2(z0 + (r + 1) * tread, top));
-            outline.Add(new Vector2(z0 + r * tread, top));
-        }
-        // Outline in (z, y), extruded across the stand's length.
-        Geo.Prism(b, outline, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, length, Concrete, Concrete * 0.9f);
-        var seatColor = new Color(0.1f, 0.32f, 0.62f);
-        var slots = (int)(length / 0.55f);
-        var chance = MathF.Min(0.6f, 420f / MathF.Max(1, slots * rows));
-        for (var r = 0; r < rows; r++)
-        {
-            var y = front + (r + 1) * rise;
-            var z = z0 + r * tread + tread * 0.6f;
-            Geo.Box(b, new Vector3(0, y + 0.06f, z), new Vector3(length - 0.1f, 0.12f, 0.36f), seatColor);
-            for (var s = 0; s < slots; s++)
-            {
-                if (Noise.Hash(s, r, 7) > chance) continue;
-                var x = -half + (s + 0.5f) * (length / slots);
-                var shirt = Shirts[(int)(Noise.Hash(s, r, 8) * Shirts.Length)];
-                var skin = Skins[(int)(Noise.Hash(s, r, 9) * Skins.Length)];
-                var lean = (Noise.Hash(s, r, 10) - 0.5f) * 0.1f;
-                Geo.Box(b, new Vector3(x + lean, y + 0.36f, z + 0.04f), new Vector3(0.36f, 0.48f, 0.24f), shirt);
-                Geo.Box(b, new Vector3(x + lean, y + 0.7f, z + 0.02f), new Vector3(0.17f, 0.2f, 0.19f), skin);
-            }
-        }
-        // Roof on columns at the back and a slimmer row at the front, its fascia in the team's colour.
-        var roofY = front + rows * rise + 2.6f;
-        var roofFront = z0 - 0.8f;
-        var roofBack = z0 + depth + 0.3f;
-        Geo.Box(b, new Vector3(0, roofY, (roofFront + roofBack) / 2), new Vector3(length + 0.6f, 0.18f, roofBack - roofFront), new Color(0.88f, 0.89f, 0.9f));
-        Geo.Box(b, new Vector3(0, roofY - 0.1f, roofFront - 0.05f), new Vector3(length + 0.6f, 0.55f, 0.1f), Teal);
-        var bays = Math.Max(1, (int)MathF.Round(length / 8f));
-        for (var c = 0; c <= bays; c++)
-        {
-            var x = -half + c * length / bays;
-            Geo.Box(b, new Vector3(x, roofY / 2, z0 + depth + 0.1f), new Vector3(0.25f, roofY, 0.25f), Steel);
-            var frontTop = roofY;
-            var frontBottom = front;
-            Geo.Box(b, new Vector3(x, (frontTop + frontBottom) / 2, roofFront + 0.3f), new Vector3(0.12f, frontTop - frontBottom, 0.12f), Steel);
-        }
-        // A railing along the front wall.
-        Geo.Box(b, new Vector3(0, front + 0.5f, z0 - 0.02f), new Vector3(length, 0.05f, 0.05f), Steel);
-        for (var p = 0; p <= (int)(length / 2f); p++)
-            Geo.Box(b, new Vector3(-half + p * length / MathF.Max(1, (int)(length / 2f)), front + 0.25f, z0 - 0.02f), new Vector3(0.04f, 0.5f, 0.04f), Steel);
-        return b.ToMesh("grandstand");
-    }
 
     /// <summary>A two-storey pit building along X: garage bays with roller doors facing −Z, a glazed upper floor, a sign band.</summary>
     public static GameObject PitBuilding(GameRuntime runtime, Transform? parent, float length)

@@ -14,7 +14,7 @@ namespace Velmora.Content;
 /// shirts and heads, then the sides of heads. A stand seen along its length shows mostly the sides of
 /// the shirts, so those stay.
 /// </summary>
-internal static class Grandstands
+public static class Grandstands
 {
     private const int Rows = 8;
     private const float Tread = 0.8f, Rise = 0.42f, Front = 1.1f;
@@ -45,7 +45,7 @@ internal static class Grandstands
     ];
 
     /// <summary>A stand <paramref name="length"/> metres long (at least 4) standing on the ground at its origin.</summary>
-    public static GameObject Build(GameRuntime runtime, Transform parent, float length)
+    public static GameObject Build(GameRuntime runtime, Transform? parent, float length)
     {
         length = MathF.Max(length, 4f);
         var root = runtime.CreateObject("Grandstand", parent);

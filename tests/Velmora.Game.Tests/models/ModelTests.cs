@@ -235,13 +235,13 @@ public sealed class ModelTests : IDisposable
         Assert.Equal(a.Positions, b.Positions);
         var others = Enumerable.Range(1, 6).Select(s => TrackModels.Tree(Runtime, null, 8f, s).GetComponent<MeshRenderer>()!.Mesh!).ToList();
         Assert.True(others.Select(m => m.Bounds).Distinct().Count() >= 5, "seeds should give different trees");
-        foreach (var prop in new[] { TrackModels.Grandstand(Runtime, null, 30f), TrackModels.PitBuilding(Runtime, null, 30f), TrackModels.Tree(Runtime, null, 10f, 9) })
+        foreach (var prop in new[] { Grandstands.Build(Runtime, null, 30f), TrackModels.PitBuilding(Runtime, null, 30f), TrackModels.Tree(Runtime, null, 10f, 9) })
         {
             var bounds = WorldBounds(prop);
             Assert.Equal(0f, bounds.Min.Y, 0.01f);
-            Assert.True(prop.GetComponent<MeshRenderer>()!.IsStatic);
+            Assert.All(prop.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.True(r.IsStatic));
         }
-        Assert.InRange(WorldBounds(TrackModels.Grandstand(Runtime, null, 30f)).Size.X, 30f, 31f);
+        Assert.InRange(WorldBounds(Grandstands.Build(Runtime, null, 30f)).Size.X, 30f, 31f);
         Assert.Same(TrackModels.Asphalt, TrackModels.Asphalt);
         Assert.Equal(TrackModels.Grass.Pixels, TrackModels.Grass.Pixels);
     }
