@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Velmora.Content;
 using Velmora.Engine;
@@ -6,8 +7,8 @@ using Xunit;
 namespace Velmora.Game.Tests;
 
 /// <summary>
-/// The pictures the first scenes share are painted on worker threads, side by side, while the game starts: they must come out
-/// pixel for pixel as painted one after the other on one thread (these digests were taken that way).
+/// What the first scenes share is made on worker threads, side by side, while the game starts: pictures and sounds must
+/// come out sample for sample as made one after the other on one thread (these digests were taken that way).
 /// </summary>
 public sealed class ContentAheadTests
 {
@@ -34,6 +35,24 @@ public sealed class ContentAheadTests
         ContentAhead.Start();
         var picture = Assert.Single(Pictures(), t => t.Name == name);
         Assert.Equal(digest, Convert.ToHexString(SHA256.HashData(picture.Pixels))[..16]);
+    }
+
+    public static TheoryData<string, string> SoundDigests => new()
+    {
+        { "MenuClick", "E5CB951E3A05AA88" },
+        { "EngineStart", "98B4AC6BA85869D0" },
+        { "EngineRunning", "50F28ECF53DE70CC" },
+        { "EngineStop", "DA54B2088489077E" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundDigests))]
+    public void MadeAheadTheSoundsAreTheSoundsMadeInTurn(string name, string digest)
+    {
+        ContentAhead.Start();
+        AudioClip[] sounds = [GameSounds.MenuClick, GameSounds.EngineStart, GameSounds.EngineRunning, GameSounds.EngineStop];
+        var sound = Assert.Single(sounds, c => c.Name == name);
+        Assert.Equal(digest, Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(sound.Samples.AsSpan())))[..16]);
     }
 
     /// <summary>The loading screen's pictures and the textures of the garage as the menu builds it.</summary>
