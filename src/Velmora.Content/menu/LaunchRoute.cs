@@ -58,14 +58,22 @@ public sealed class LaunchRoute : Behaviour
     /// </summary>
     public static bool MainMenuReached(GameRuntime runtime)
     {
-        if (Pressable(runtime, "Play_Click").Any()) return true;
+        // Asked every frame until the menu is reached: the scene's buttons are gathered once, and again only after a press.
+        var buttons = Buttons(runtime);
+        if (Pressable(buttons, "Play_Click").Count > 0) return true;
         foreach (var handler in OnTheWayHandlers)
-            foreach (var button in Pressable(runtime, handler)) button.PerformClick();
+        {
+            var pressable = Pressable(buttons, handler);
+            foreach (var button in pressable) button.PerformClick();
+            if (pressable.Count > 0) buttons = Buttons(runtime);
+        }
         return false;
     }
 
-    private static List<UIButton> Pressable(GameRuntime runtime, string handler) =>
-        ScriptUi.WiredTo(runtime, handler).Where(b => ScriptUi.WhyNotClickable(b, out _) is null).ToList();
+    private static List<UIButton> Buttons(GameRuntime runtime) => runtime.FindObjectsOfType<UIButton>(includeInactive: true).ToList();
+
+    private static List<UIButton> Pressable(List<UIButton> buttons, string handler) =>
+        buttons.Where(b => !b.GameObject.IsDestroyed && b.Handler == handler && ScriptUi.WhyNotClickable(b, out _) is null).ToList();
 
     protected override void Update()
     {
