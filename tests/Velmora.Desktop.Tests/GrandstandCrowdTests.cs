@@ -48,7 +48,7 @@ public class GrandstandCrowdTests
                 var section = levels.Select(level => level[i]).ToArray();
                 Assert.Equal(0f, section[0].ShownFrom);
                 for (var k = 1; k < section.Length; k++) Assert.Equal(section[k - 1].ShownUntil, section[k].ShownFrom);
-                Assert.True(float.IsPositiveInfinity(section[^1].ShownUntil));
+                Assert.Equal(Grandstands.CrowdSlabFrom, section[^1].ShownUntil);
                 Assert.All(section, r => Assert.True(r.IsStatic));
                 var faces = section.Select(r => FacesByDirection(r.Mesh!)).ToArray();
                 // Two boxes a spectator, each face two triangles: every version has the same fronts.
@@ -64,7 +64,22 @@ public class GrandstandCrowdTests
                 Assert.Equal(2 * fronts, faces[1]["side"]);
                 Assert.DoesNotContain("up", faces[2].Keys);
                 Assert.Equal(fronts, faces[2]["side"]);
+                // Farther still: one painted slab a row, facing front, covering the section's seats.
+                var slab = Crowd(stand, "Crowd slab")[i];
+                Assert.Equal(Grandstands.CrowdSlabFrom, slab.ShownFrom);
+                Assert.True(float.IsPositiveInfinity(slab.ShownUntil));
+                Assert.NotNull(slab.Material.Texture);
+                Assert.Equal(new Dictionary<string, int> { ["front"] = 16 }, FacesByDirection(slab.Mesh!));
+                var seated = Bounds.Of(section[0].Mesh!.Positions);
+                Assert.InRange(slab.Mesh!.Bounds.Size.X - seated.Size.X, 0f, 1.2f);
             }
+            Assert.Equal(levels[0].Length, Crowd(stand, "Crowd slab").Length);
+            // The slab's picture holds the same spectators: a head texel and two shirt texels each.
+            var picture = Crowd(stand, "Crowd slab")[0].Material.Texture!;
+            var texels = Enumerable.Range(0, picture.Width * picture.Height).Select(k => picture.GetPixel(k % picture.Width, k / picture.Width)).ToList();
+            var empty = texels.GroupBy(c => c).MaxBy(g => g.Count())!.Key;
+            var spectators = levels[0].Sum(r => FacesByDirection(r.Mesh!)["front"]) / 4;
+            Assert.Equal(3 * spectators, texels.Count(c => c != empty));
         }
     }
 

@@ -12,7 +12,8 @@ namespace Velmora.Content;
 /// a shirt, so neither is made; and it comes in sections along the stand, each in versions by distance
 /// (<see cref="CrowdLevels"/>) that leave out faces a camera there sees as a pixel or two: the tops of
 /// shirts and heads, then the sides of heads. A stand seen along its length shows mostly the sides of
-/// the shirts, so those stay.
+/// the shirts, so those stay. From further still, where a spectator is a pixel or two, each row of a section
+/// is one flat slab painted with the same spectators, a texel a seat (<see cref="CrowdSlabFrom"/>).
 /// </summary>
 public static class Grandstands
 {
@@ -32,6 +33,13 @@ public static class Grandstands
     private static readonly Color[] Skins = [new(0.93f, 0.76f, 0.62f), new(0.78f, 0.57f, 0.42f), new(0.55f, 0.38f, 0.27f), new(0.36f, 0.25f, 0.18f)];
 
     private static readonly ConcurrentDictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Texture> CrowdPictures = new(StringComparer.Ordinal);
+
+    /// <summary>Texel rows a row of the stand takes in the crowd's picture: two of shirts under one of heads.</summary>
+    private const int TexelsPerRow = 3;
+
+    /// <summary>The distance (through the standard view) from which each row of a section is one painted slab.</summary>
+    public const float CrowdSlabFrom = 150f;
 
     [Flags]
     private enum Faces { Front = 1, Back = 2, Left = 4, Right = 8, Top = 16, Upright = Front | Left | Right, Seen = Upright | Top }
@@ -61,10 +69,62 @@ public static class Grandstands
                 var (name, shownFrom, shirt, head) = CrowdLevels[level];
                 var crowd = Add(runtime, root, name, Meshes.GetOrAdd($"{name}/{key}/{i}", _ => BuildCrowd(length, from, to, shirt, head)), 0.1f);
                 crowd.ShownFrom = shownFrom;
-                crowd.ShownUntil = level + 1 < CrowdLevels.Length ? CrowdLevels[level + 1].From : float.PositiveInfinity;
+                crowd.ShownUntil = level + 1 < CrowdLevels.Length ? CrowdLevels[level + 1].From : CrowdSlabFrom;
             }
+            var slab = Add(runtime, root, "Crowd slab", Meshes.GetOrAdd($"slab/{key}/{i}", _ => BuildCrowdSlab(length, from, to)), 0.1f);
+            slab.Material.Texture = CrowdPictures.GetOrAdd(key, _ => PaintCrowd(length));
+            slab.ShownFrom = CrowdSlabFrom;
         }
         return root;
+    }
+
+    /// <summary>Whether seat slot <paramref name="slot"/> of row <paramref name="row"/> has a spectator, and their colours.</summary>
+    private static bool Spectator(int slots, int slot, int row, out Color shirt, out Color skin)
+    {
+        var chance = MathF.Min(0.6f, 420f / MathF.Max(1, slots * Rows));
+        shirt = Shirts[(int)(Noise.Hash(slot, row, 8) * Shirts.Length)];
+        skin = Skins[(int)(Noise.Hash(slot, row, 9) * Skins.Length)];
+        return Noise.Hash(slot, row, 7) <= chance;
+    }
+
+    /// <summary>
+    /// The crowd as a picture a texel a seat: a shirt or a head over the concrete behind, mixed by how much of
+    /// the seat's width it covers, so from far the slab has the colours the spectators give there.
+    /// </summary>
+    private static Texture PaintCrowd(float length)
+    {
+        var slots = (int)(length / 0.55f);
+        var seat = length / slots;
+        var picture = Texture.FromFunction(slots, Rows * TexelsPerRow, (x, y) =>
+        {
+            var row = Rows - 1 - y / TexelsPerRow;
+            var head = y % TexelsPerRow == 0;
+            if (!Spectator(slots, x, row, out var shirt, out var skin)) return Concrete * 0.9f;
+            return head ? Color.Lerp(Concrete * 0.9f, skin, 0.17f / seat) : Color.Lerp(Concrete * 0.9f, shirt, 0.36f / seat);
+        }, "crowd");
+        picture.Wrap = TextureWrap.Clamp;
+        return picture;
+    }
+
+    /// <summary>Seat slots <paramref name="from"/> to <paramref name="to"/> of every row as one slab a row, where the spectators' fronts are.</summary>
+    private static Mesh BuildCrowdSlab(float length, int from, int to)
+    {
+        var b = new MeshBuilder();
+        var half = length / 2;
+        var slots = (int)(length / 0.55f);
+        var (left, right) = (-half + from * (length / slots), -half + to * (length / slots));
+        var (u0, u1) = ((float)from / slots, (float)to / slots);
+        var normal = -Vector3.UnitZ;
+        for (var r = 0; r < Rows; r++)
+        {
+            var (bottom, top, z) = (RowTop(r) + 0.12f, RowTop(r) + 0.8f, RowZ(r) - 0.08f);
+            var (v0, v1) = ((float)(Rows - 1 - r) * TexelsPerRow / (Rows * TexelsPerRow), (float)(Rows - r) * TexelsPerRow / (Rows * TexelsPerRow));
+            b.AddQuad(b.AddVertex(new Vector3(right, bottom, z), normal, Color.White, new Vector2(u1, v1)),
+                b.AddVertex(new Vector3(left, bottom, z), normal, Color.White, new Vector2(u0, v1)),
+                b.AddVertex(new Vector3(left, top, z), normal, Color.White, new Vector2(u0, v0)),
+                b.AddVertex(new Vector3(right, top, z), normal, Color.White, new Vector2(u1, v0)));
+        }
+        return b.ToMesh("crowd slab");
     }
 
     private static MeshRenderer Add(GameRuntime runtime, GameObject root, string name, Mesh mesh, float specular)
@@ -121,17 +181,14 @@ public static class Grandstands
         var b = new MeshBuilder();
         var half = length / 2;
         var slots = (int)(length / 0.55f);
-        var chance = MathF.Min(0.6f, 420f / MathF.Max(1, slots * Rows));
         for (var r = 0; r < Rows; r++)
         {
             var y = RowTop(r);
             var z = RowZ(r);
             for (var s = from; s < to; s++)
             {
-                if (Noise.Hash(s, r, 7) > chance) continue;
+                if (!Spectator(slots, s, r, out var shirt, out var skin)) continue;
                 var x = -half + (s + 0.5f) * (length / slots);
-                var shirt = Shirts[(int)(Noise.Hash(s, r, 8) * Shirts.Length)];
-                var skin = Skins[(int)(Noise.Hash(s, r, 9) * Skins.Length)];
                 var lean = (Noise.Hash(s, r, 10) - 0.5f) * 0.1f;
                 Box(b, new Vector3(x + lean, y + 0.36f, z + 0.04f), new Vector3(0.36f, 0.48f, 0.24f), shirt, shirtFaces);
                 Box(b, new Vector3(x + lean, y + 0.7f, z + 0.02f), new Vector3(0.17f, 0.2f, 0.19f), skin, headFaces);
