@@ -175,15 +175,36 @@ public static class TrackModels
         return b.ToMesh("pit building");
     }
 
-    /// <summary>A low-poly tree about <paramref name="height"/> tall; the seed picks a pine, a broadleaf or a poplar and its shape.</summary>
+    /// <summary>
+    /// The distance (through the standard view) from which a tree is drawn in its plainer version: the crowns
+    /// through every other ring of the same points, a four-sided trunk without caps. It lies inside the near
+    /// outline and leaves it by a few decimetres where a curved crown is cut short, a pixel or two from there.
+    /// </summary>
+    public const float TreeFarFrom = 120f;
+
+    /// <summary>
+    /// A low-poly tree about <paramref name="height"/> tall; the seed picks a pine, a broadleaf or a poplar and its shape.
+    /// The tree's own renderer draws it up to <see cref="TreeFarFrom"/>, its child "Far" beyond.
+    /// </summary>
     public static GameObject Tree(GameRuntime runtime, Transform? parent, float height, int seed)
     {
         height = MathF.Max(height, 1f);
-        var mesh = Cached(string.Create(CultureInfo.InvariantCulture, $"tree/{height:F2}/{seed}"), () => BuildTree(height, seed));
-        return Prop(runtime, parent, "Tree", mesh, 0f);
+        var key = string.Create(CultureInfo.InvariantCulture, $"tree/{height:F2}/{seed}");
+        var tree = Prop(runtime, parent, "Tree", Cached(key, () => BuildTree(height, seed, TreeDetail.Near)), 0f);
+        tree.GetComponent<MeshRenderer>()!.ShownUntil = TreeFarFrom;
+        var far = Prop(runtime, tree.Transform, "Far", Cached(key + "/far", () => BuildTree(height, seed, TreeDetail.Far)), 0f);
+        far.GetComponent<MeshRenderer>()!.ShownFrom = TreeFarFrom;
+        return tree;
     }
 
-    private static Mesh BuildTree(float height, int seed)
+    /// <summary>Which rings of a crown's points are joined (every one, or every other one) and the trunk's sides.</summary>
+    private readonly record struct TreeDetail(int RingStride, int TrunkSides, bool TrunkCaps)
+    {
+        public static readonly TreeDetail Near = new(1, 6, true);
+        public static readonly TreeDetail Far = new(2, 4, false);
+    }
+
+    private static Mesh BuildTree(float height, int seed, TreeDetail detail)
     {
         var b = new MeshBuilder();
         var kind = (int)(Noise.Hash(seed, 0, 31) * 3);
@@ -196,14 +217,14 @@ public static class TrackModels
             {
                 // A pine: a trunk and three stacked, ragged cones.
                 var trunk = height * 0.25f;
-                b.Append(Mesh.Frustum(height * 0.035f, height * 0.025f, trunk, 6, bark), Matrix4x4.CreateTranslation(0, trunk / 2, 0));
+                b.Append(Mesh.Frustum(height * 0.035f, height * 0.025f, trunk, detail.TrunkSides, bark, detail.TrunkCaps, detail.TrunkCaps), Matrix4x4.CreateTranslation(0, trunk / 2, 0));
                 var green = new Color(0.14f, 0.33f, 0.18f);
                 for (var tier = 0; tier < 3; tier++)
                 {
                     var bottom = trunk * 0.7f + tier * height * 0.22f;
                     var tierHeight = height * (0.42f - tier * 0.06f);
                     var radius = height * (0.2f - tier * 0.045f);
-                    Blob(b, new Vector3(0, bottom, 0), radius, tierHeight, 7, 3, t => 1f - t, (i, j) => 0.22f * J(i + tier * 17, j), (i, j) => Leaf(green, i + tier * 31, j));
+                    Blob(b, new Vector3(0, bottom, 0), radius, tierHeight, 7, 3, detail.RingStride, t => 1f - t, (i, j) => 0.22f * J(i + tier * 17, j), (i, j) => Leaf(green, i + tier * 31, j));
                 }
                 break;
             }
@@ -211,7 +232,7 @@ public static class TrackModels
             {
                 // A broadleaf: a leaning trunk and two or three lumpy crowns.
                 var trunk = height * 0.45f;
-                b.Append(Mesh.Frustum(height * 0.045f, height * 0.03f, trunk, 6, bark), Matrix4x4.CreateTranslation(0, trunk / 2, 0));
+                b.Append(Mesh.Frustum(height * 0.045f, height * 0.03f, trunk, detail.TrunkSides, bark, detail.TrunkCaps, detail.TrunkCaps), Matrix4x4.CreateTranslation(0, trunk / 2, 0));
                 var green = new Color(0.22f, 0.42f, 0.17f);
                 var lumps = 2 + (int)(Noise.Hash(seed, 1, 32) * 2);
                 for (var l = 0; l < lumps; l++)
@@ -220,7 +241,7 @@ public static class TrackModels
                     var (s, c) = MathF.SinCos(angle);
                     var r = height * (0.24f + 0.06f * J(l, 3));
                     var centre = new Vector3(c * height * 0.1f, trunk * 0.9f + r * (0.6f + 0.3f * l / lumps), s * height * 0.1f);
-                    Blob(b, centre - new Vector3(0, r * 0.8f, 0), r, r * 1.7f, 8, 5, t => MathF.Sin(MathF.PI * MathF.Max(t, 0.04f)), (i, j) => 0.25f * J(i + l * 13, j), (i, j) => Leaf(green, i + l * 7, j));
+                    Blob(b, centre - new Vector3(0, r * 0.8f, 0), r, r * 1.7f, 8, 5, detail.RingStride, t => MathF.Sin(MathF.PI * MathF.Max(t, 0.04f)), (i, j) => 0.25f * J(i + l * 13, j), (i, j) => Leaf(green, i + l * 7, j));
                 }
                 break;
             }
@@ -228,9 +249,9 @@ public static class TrackModels
             {
                 // A poplar: slim and tall.
                 var trunk = height * 0.15f;
-                b.Append(Mesh.Frustum(height * 0.03f, height * 0.022f, trunk, 6, bark), Matrix4x4.CreateTranslation(0, trunk / 2, 0));
+                b.Append(Mesh.Frustum(height * 0.03f, height * 0.022f, trunk, detail.TrunkSides, bark, detail.TrunkCaps, detail.TrunkCaps), Matrix4x4.CreateTranslation(0, trunk / 2, 0));
                 var green = new Color(0.24f, 0.45f, 0.2f);
-                Blob(b, new Vector3(0, trunk * 0.8f, 0), height * 0.13f, height * 0.88f, 8, 6, t => MathF.Pow(MathF.Sin(MathF.PI * MathF.Max(t, 0.03f)), 0.7f) * (1f - 0.35f * t),
+                Blob(b, new Vector3(0, trunk * 0.8f, 0), height * 0.13f, height * 0.88f, 8, 6, detail.RingStride, t => MathF.Pow(MathF.Sin(MathF.PI * MathF.Max(t, 0.03f)), 0.7f) * (1f - 0.35f * t),
                     (i, j) => 0.18f * J(i, j), (i, j) => Leaf(green, i, j));
                 break;
             }
@@ -242,7 +263,7 @@ public static class TrackModels
     /// A faceted, jittered solid of revolution about Y from <paramref name="bottom"/>: <paramref name="widthAt"/> gives
     /// the radius factor over height (0 at the bottom to 1 at the top).
     /// </summary>
-    private static void Blob(MeshBuilder b, Vector3 bottom, float radius, float height, int segments, int rings, Func<float, float> widthAt,
+    private static void Blob(MeshBuilder b, Vector3 bottom, float radius, float height, int segments, int rings, int ringStride, Func<float, float> widthAt,
         Func<int, int, float> jitter, Func<int, int, Color> color)
     {
         // Rows climb from a bottom point to a top point; each ring runs counter-clockwise seen from above.
@@ -257,7 +278,13 @@ public static class TrackModels
             var y = r == 0 ? 0f : r == rings + 1 ? height : t * height + jitter(s, r + 50) * height * 0.08f;
             p[r, s] = bottom + new Vector3(cos * radius * w, y, sin * radius * w);
         }
-        Geo.Grid(b, p, true, 0f, (i, j, _) => color(i, j));
+        // A coarser crown joins every ringStride-th ring of the same points from the first, between the bottom and top points.
+        var kept = Enumerable.Range(0, rings + 2).Where(r => r == 0 || r == rings + 1 || (r - 1) % ringStride == 0).ToArray();
+        var joined = new Vector3[kept.Length, segments];
+        for (var k = 0; k < kept.Length; k++)
+        for (var s = 0; s < segments; s++)
+            joined[k, s] = p[kept[k], s];
+        Geo.Grid(b, joined, true, 0f, (i, j, _) => color(kept[i], j));
     }
 
     /// <summary>A striped banner between two poles, its face towards −Z; the cloth shows from both sides.</summary>

@@ -246,6 +246,33 @@ public sealed class ModelTests : IDisposable
         Assert.Equal(TrackModels.Grass.Pixels, TrackModels.Grass.Pixels);
     }
 
+    [Theory]
+    [InlineData(8f, 0)]
+    [InlineData(10f, 4)]
+    [InlineData(12f, 8)]
+    [InlineData(14f, 1)]
+    [InlineData(14f, 2)]
+    [InlineData(14f, 3)]
+    [InlineData(14f, 5)]
+    [InlineData(14f, 6)]
+    [InlineData(14f, 7)]
+    public void A_far_tree_hands_over_from_its_near_version_with_the_same_outline_and_far_fewer_triangles(float height, int seed)
+    {
+        var tree = TrackModels.Tree(Runtime, null, height, seed);
+        var near = tree.GetComponent<MeshRenderer>()!;
+        var far = tree.Transform.Children.Single(c => c.GameObject.Name == "Far").GameObject.GetComponent<MeshRenderer>()!;
+
+        Assert.Equal(near.ShownUntil, far.ShownFrom);
+        Assert.True(float.IsPositiveInfinity(far.ShownUntil));
+        Assert.True(far.IsStatic);
+        Assert.True(far.Mesh!.TriangleCount * 10 <= near.Mesh!.TriangleCount * 7, $"{far.Mesh.TriangleCount} far against {near.Mesh.TriangleCount} near");
+        // From where it hands over a pixel is about 0.2 m: the outline keeps within the near one and near it.
+        var (n, f) = (near.Mesh.Bounds, far.Mesh.Bounds);
+        Assert.True(f.Min.X >= n.Min.X - 1e-4f && f.Min.Z >= n.Min.Z - 1e-4f && f.Max.X <= n.Max.X + 1e-4f && f.Max.Z <= n.Max.Z + 1e-4f, $"{f} outside {n}");
+        Assert.Equal(n.Max.Y, f.Max.Y, 1e-4f);
+        Assert.True(Vector3.Distance(n.Min, f.Min) < 0.6f && Vector3.Distance(n.Max, f.Max) < 0.6f, $"{f} against {n}");
+    }
+
     [Fact]
     public void The_showroom_builds()
     {
