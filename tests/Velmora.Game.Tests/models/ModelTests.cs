@@ -270,7 +270,7 @@ public sealed class ModelTests : IDisposable
         var (n, f) = (near.Mesh.Bounds, far.Mesh.Bounds);
         Assert.True(f.Min.X >= n.Min.X - 1e-4f && f.Min.Z >= n.Min.Z - 1e-4f && f.Max.X <= n.Max.X + 1e-4f && f.Max.Z <= n.Max.Z + 1e-4f, $"{f} outside {n}");
         Assert.Equal(n.Max.Y, f.Max.Y, 1e-4f);
-        Assert.True(Vector3.Distance(n.Min, f.Min) < 0.6f && Vector3.Distance(n.Max, f.Max) < 0.6f, $"{f} against {n}");
+        Assert.True(Vector3.Distance(n.Min, f.Min) < 0.4f && Vector3.Distance(n.Max, f.Max) < 0.4f, $"{f} against {n}");
     }
 
     [Fact]
