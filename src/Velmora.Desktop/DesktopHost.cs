@@ -57,6 +57,9 @@ public static class DesktopHost
             Console.Error.WriteLine($"There is no scene named '{firstScene}'. Scenes: {string.Join(", ", scenes.Names.Order(StringComparer.Ordinal))}");
             return 2;
         }
+        // A race scene opened by name is raced by its own event's rules, as if it had been chosen in the menu.
+        if (Enum.GetNames<RaceTrackManager.DynamicEventName>().Contains(firstScene))
+            RaceTrackManager.Select(Enum.Parse<RaceTrackManager.DynamicEventName>(firstScene));
 
         // Before the service starts, so that a signal during start-up closes the game as well.
         using var signals = new ShutdownSignals();

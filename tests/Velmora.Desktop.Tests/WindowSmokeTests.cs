@@ -43,14 +43,20 @@ public class WindowSmokeTests
         Assert.True(ground.B < sky.B - 40, $"the bottom of the frame should be ground, is {ground} against sky {sky}");
     }
 
-    /// <summary>What the first scene shows belongs to the menu's own screenshots; here: it opens, draws and logs no error.</summary>
-    [Fact]
-    public void The_game_opens_on_its_first_scene_and_draws_it_without_errors()
+    /// <summary>
+    /// What a scene shows belongs to its own screenshots; here: the first scene, and a race scene opened by name
+    /// (raced by its own event's rules, split times included), open, draw and log no error.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("FSGAutocross")]
+    public void The_game_opens_a_scene_and_draws_it_without_errors(string scene)
     {
         var dir = DesktopProcess.TempDir();
-        var png = Path.Combine(dir, "menu.png");
-        var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string>(),
-            ["--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after-seconds", "2"]);
+        var png = Path.Combine(dir, "frame.png");
+        string[] args = ["--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--after-seconds", "2"];
+        if (scene.Length > 0) args = [.. args, "--scene", scene];
+        var (exit, output) = DesktopProcess.Run(dir, new Dictionary<string, string>(), args);
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         Assert.DoesNotContain("[Error]", output);
 
