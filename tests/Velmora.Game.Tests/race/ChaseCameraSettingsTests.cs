@@ -10,51 +10,26 @@ namespace Velmora.Game.Tests;
 public sealed class ChaseCameraSettingsTests : IDisposable
 {
     private const int Car = 1;
-    private readonly HeadlessHost _host;
+    private readonly RaceScreenRig _race = new(DynamicEventName.QuickAcceleration, Car);
+    private HeadlessHost Host => _race.Host;
 
-    public ChaseCameraSettingsTests()
-    {
-        Database.webPage = GameWorld.ClosedPort;
-        Select(DynamicEventName.QuickAcceleration);
-        var scenes = new SceneRegistry()
-            .Add("Race", runtime =>
-            {
-                LastingObjects.Ensure(runtime);
-                var ground = runtime.CreateObject("Ground");
-                ground.Transform.Position = new Vector3(0, -0.5f, 0);
-                ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
-                CarFactory.BuildAll(runtime, Car, Vector3.Zero, Quaternion.Identity);
-                var chase = runtime.CreateObject("ChaseCamera");
-                chase.AddComponent(new Camera { Priority = 1 });
-                chase.AddComponent(new CameraController());
-                RaceScreens.Build(runtime, DynamicEvent.Acceleration);
-            })
-            .Add("Menu", _ => { });
-        var store = LocalStore.InMemory();
-        store.SetString(GameManager.StartupMarkerKey, "yes");
-        _host = HeadlessHost.CreateForTests(scenes, store);
-        var game = _host.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
-        game.ActiveCarIndex = game.SelectedCar = Car;
-        _host.LoadScene("Race");
-    }
-
-    private GameRuntime Runtime => _host.Runtime;
+    private GameRuntime Runtime => _race.Runtime;
     private CameraController Chase => Runtime.FindObjectOfType<CameraController>()!;
-    private RaceCanvasManager Flow => Runtime.FindObjectOfType<RaceCanvasManager>()!;
+    private RaceCanvasManager Flow => _race.Flow;
 
-    private void Seconds(float seconds) => _host.Step((int)MathF.Round(seconds * 60));
+    private void Seconds(float seconds) => _race.Seconds(seconds);
 
     [Fact]
     public void The_chase_camera_takes_up_changed_settings_at_once_and_settles_where_they_put_it()
     {
-        _host.Step();
+        Host.Step();
         Assert.Equal((new Vector3(0f, CameraSettings.DefaultChaseHeight, -CameraSettings.DefaultChaseDistance), CameraSettings.DefaultFieldOfView),
             (Chase.offset, Chase.GetComponent<Camera>()!.FieldOfView));
 
         Runtime.Settings.Set(CameraSettings.ChaseDistanceSetting, "9");
         Runtime.Settings.Set(CameraSettings.ChaseHeightSetting, "3.2");
         Runtime.Settings.Set(CameraSettings.FieldOfViewSetting, "85");
-        _host.Step();
+        Host.Step();
         Assert.Equal((new Vector3(0f, 3.2f, -9f), 85f), (Chase.offset, Chase.GetComponent<Camera>()!.FieldOfView));
 
         Seconds(3f);
@@ -72,7 +47,7 @@ public sealed class ChaseCameraSettingsTests : IDisposable
         Runtime.Settings.Set(CameraSettings.ChaseDistanceSetting, distance);
         Runtime.Settings.Set(CameraSettings.ChaseHeightSetting, height);
         Runtime.Settings.Set(CameraSettings.FieldOfViewSetting, fieldOfView);
-        _host.Step();
+        Host.Step();
         Assert.Equal((new Vector3(0f, CameraSettings.DefaultChaseHeight, -CameraSettings.DefaultChaseDistance), CameraSettings.DefaultFieldOfView),
             (Chase.offset, Chase.GetComponent<Camera>()!.FieldOfView));
     }
@@ -84,9 +59,9 @@ public sealed class ChaseCameraSettingsTests : IDisposable
         void Tap()
         {
             input.SetButton(InputState.CameraButton, true);
-            _host.Step(3);
+            Host.Step(3);
             input.SetButton(InputState.CameraButton, false);
-            _host.Step();
+            Host.Step();
         }
 
         Seconds(1f);
@@ -106,9 +81,5 @@ public sealed class ChaseCameraSettingsTests : IDisposable
         Assert.Equal(before, Flow.CockpitView);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Select(DynamicEventName.QuickSkidpad);
-    }
+    public void Dispose() => _race.Dispose();
 }

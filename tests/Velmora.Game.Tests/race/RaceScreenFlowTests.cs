@@ -9,58 +9,10 @@ namespace Velmora.Game.Tests;
 
 public sealed class RaceScreenFlowTests
 {
-    private sealed class Screens : IDisposable
-    {
-        public Screens(DynamicEventName eventName, int car = 1)
-        {
-            Database.webPage = GameWorld.ClosedPort;
-            Select(eventName);
-            var scenes = new SceneRegistry()
-                .Add(eventName.ToString(), runtime =>
-                {
-                    LastingObjects.Ensure(runtime);
-                    var ground = runtime.CreateObject("Ground");
-                    ground.Transform.Position = new Vector3(0, -0.5f, 0);
-                    ground.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
-                    CarFactory.BuildAll(runtime, car, Vector3.Zero, Quaternion.Identity);
-                    var chase = runtime.CreateObject("ChaseCamera");
-                    chase.AddComponent(new Camera { Priority = 1 });
-                    chase.AddComponent(new CameraController());
-                    RaceScreens.Build(runtime, DisciplineOf(eventName));
-                })
-                .Add("Menu", _ => { });
-            var store = LocalStore.InMemory();
-            store.SetString(GameManager.StartupMarkerKey, "yes");
-            Host = HeadlessHost.CreateForTests(scenes, store);
-            var game = Host.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
-            game.ActiveCarIndex = game.SelectedCar = car;
-            Host.LoadScene(eventName.ToString());
-            Flow = Host.Runtime.FindObjectOfType<RaceCanvasManager>()!;
-            Race = Host.Runtime.FindObjectOfType<RaceManager>()!;
-            Car = Host.Runtime.Find(CameraController.CarsObjectName)!.Transform.GetChild(car).GameObject;
-        }
-
-        public HeadlessHost Host { get; }
-        public RaceCanvasManager Flow { get; }
-        public RaceManager Race { get; }
-        public GameObject Car { get; }
-        public GameRuntime Runtime => Host.Runtime;
-        public bool Shown(string name) => UiTestDriver.IsShown(Runtime, name);
-        public void Click(string name) => UiTestDriver.Click(Runtime, name);
-        public void Seconds(float s) => Host.Step((int)MathF.Round(s * 60));
-        public Animator AnimatorOf(GameObject? o) => o!.GetComponent<Animator>()!;
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            Select(DynamicEventName.QuickSkidpad);
-        }
-    }
-
     [Fact]
     public void Without_a_skip_the_panels_and_pedals_come_after_the_opening_flight()
     {
-        using var screens = new Screens(DynamicEventName.QuickAcceleration);
+        using var screens = new RaceScreenRig(DynamicEventName.QuickAcceleration);
         screens.Seconds(0.25f);
         Assert.True(screens.Flow.loadingScreen!.ActiveSelf);
         screens.Seconds(0.5f);
@@ -81,7 +33,7 @@ public sealed class RaceScreenFlowTests
     [Fact]
     public void Skipping_reveals_at_once_puts_the_camera_back_and_the_flight_end_does_nothing_more()
     {
-        using var screens = new Screens(DynamicEventName.FSGAutocross, car: 3);
+        using var screens = new RaceScreenRig(DynamicEventName.FSGAutocross, car: 3);
         screens.Seconds(1.5f);
         var camera = screens.Car.Transform.GetChild(0);
         screens.Click("SkipButton");
@@ -101,7 +53,7 @@ public sealed class RaceScreenFlowTests
     [Fact]
     public void Pausing_freezes_the_race_and_shows_the_DNF_marker_and_continuing_resumes_it()
     {
-        using var screens = new Screens(DynamicEventName.QuickAutocross);
+        using var screens = new RaceScreenRig(DynamicEventName.QuickAutocross);
         screens.Seconds(1f);
         screens.Click("SkipButton");
         screens.Race.StartTimer();
@@ -124,7 +76,7 @@ public sealed class RaceScreenFlowTests
     [Fact]
     public void Retrying_from_the_pause_screen_reloads_the_race_at_full_speed()
     {
-        using var screens = new Screens(DynamicEventName.QuickSkidpad);
+        using var screens = new RaceScreenRig(DynamicEventName.QuickSkidpad);
         screens.Seconds(1f);
         screens.Click("SkipButton");
         screens.Click("PauseButton");
@@ -138,7 +90,7 @@ public sealed class RaceScreenFlowTests
     [Fact]
     public void The_end_fades_the_panel_shows_the_end_screen_and_switches_the_engine_off()
     {
-        using var screens = new Screens(DynamicEventName.QuickAcceleration);
+        using var screens = new RaceScreenRig(DynamicEventName.QuickAcceleration);
         screens.Seconds(1f);
         screens.Click("SkipButton");
         screens.Race.StartTimer();
@@ -164,7 +116,7 @@ public sealed class RaceScreenFlowTests
     [Fact]
     public void The_camera_button_switches_views_and_two_presses_return_to_the_cockpit()
     {
-        using var screens = new Screens(DynamicEventName.QuickEndurance);
+        using var screens = new RaceScreenRig(DynamicEventName.QuickEndurance);
         screens.Seconds(1f);
         screens.Click("SkipButton");
         var cockpit = screens.Car.Transform.GetChild(0).GameObject.GetComponent<Camera>()!;
