@@ -106,7 +106,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         var seconds = NextFrameTime();
         _frames++;
         var viewport = GraphicsDevice.Viewport;
-        _input.Update(_runtime.Input, (float)seconds, IsActive, new System.Numerics.Vector2(viewport.Width, viewport.Height));
+        _input.Update(_runtime.Input, IsActive, new System.Numerics.Vector2(viewport.Width, viewport.Height));
         if (_input.WasPressed(Key.F11)) ToggleFullscreen();
         if (_input.WasPressed(Key.F3) && _overlay is not null) _overlay.ShowFigures = !_overlay.ShowFigures;
         _input.DriveFocus(UiSystem.Of(_runtime), (float)seconds);

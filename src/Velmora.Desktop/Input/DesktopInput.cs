@@ -46,7 +46,7 @@ public sealed class DesktopInput : IDisposable
 
     public bool WasPressed(Key key) => Keys.WasPressed(key);
 
-    public void Update(InputState input, float seconds, bool windowActive, Vector2 screenSize)
+    public void Update(InputState input, bool windowActive, Vector2 screenSize)
     {
         Keys.NextFrame(windowActive);
         var mouse = Mouse.GetState();
