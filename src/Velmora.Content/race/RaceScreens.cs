@@ -128,7 +128,9 @@ public static class RaceScreens
     {
         var pedal = Ui.Image(panel, tag, color: new Color(1f, 1f, 1f, 0.16f)).At(corner, x, -30, 190, 300);
         pedal.Tag = tag;
-        Label(pedal, "Label", label, 30, TextAnchor.MiddleCenter, 0, 0, 180, 60);
+        // On a dark plate: the pedal itself is see-through, and in the cockpit view a white car shows through it.
+        var plate = Ui.Image(pedal, "LabelPlate", color: Hud).At(TextAnchor.MiddleCenter, 0, 0, 150, 56);
+        Label(plate, "Label", label, 30, TextAnchor.MiddleCenter, 0, 0, 150, 56);
         Ui.Pedal(pedal, role);
     }
 
