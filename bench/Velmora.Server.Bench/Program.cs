@@ -20,10 +20,11 @@ Console.WriteLine($"players {options.Players}, items per player {options.Items},
                   $"client connections {options.Connections}, leaderboard races {options.LeaderboardRaces}");
 
 var failures = 0;
-failures += await Engine.RunAsync("sqlite", options);
-if (options.PostgresConnectionString is not null)
+if (options.Runs("sqlite"))
+    failures += await Engine.RunAsync("sqlite", options);
+if (options.Runs("postgres") && options.PostgresConnectionString is not null)
     failures += await Engine.RunAsync("postgres", options);
-else
+else if (options.Runs("postgres"))
     Console.WriteLine("\npostgres: skipped (give --postgres \"<connection string>\", set VELMORA_BENCH_POSTGRES, or `source .ci/start-postgres`)");
 
 Console.WriteLine(failures == 0 ? "\nall stored state verified" : $"\n{failures} problems found");
@@ -35,11 +36,14 @@ internal sealed record BenchOptions(
     int Rounds,
     int Connections,
     int LeaderboardRaces,
-    string? PostgresConnectionString)
+    string? PostgresConnectionString,
+    string? OnlyEngine = null)
 {
     public const string Usage =
         "usage: Velmora.Server.Bench [--players N] [--items K] [--rounds R] [--connections C] " +
-        "[--leaderboard-races M] [--postgres \"<connection string>\"]";
+        "[--leaderboard-races M] [--postgres \"<connection string>\"] [--only sqlite|postgres]";
+
+    public bool Runs(string engine) => OnlyEngine is null || OnlyEngine == engine;
 
     public static BenchOptions? Parse(string[] args)
     {
@@ -61,6 +65,7 @@ internal sealed record BenchOptions(
                     "--connections" => options with { Connections = Number() },
                     "--leaderboard-races" => options with { LeaderboardRaces = Number() },
                     "--postgres" => options with { PostgresConnectionString = Next() },
+                    "--only" => Next() is var engine && engine is "sqlite" or "postgres" ? options with { OnlyEngine = engine } : null,
                     _ => null,
                 };
             }

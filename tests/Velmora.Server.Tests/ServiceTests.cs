@@ -485,6 +485,9 @@ public abstract class ServiceTests
         Assert.Equal("ok", await service.UploadRaceAsync("dan", 6, corrected: 50, time: 50, left: 7));
         // ben's improvement is a later upload than cal's equal run
         Assert.Equal("ok", await service.UpdateRaceAsync("ben", 6, corrected: 100, time: 80));
+        // runs that are not better leave cal's stored run, and its place, as they were
+        Assert.Equal("ok", await service.UploadRaceAsync("cal", 6, corrected: 100, time: 70, car: 5));
+        Assert.Equal("ok", await service.UpdateRaceAsync("cal", 6, corrected: 130, time: 60, car: 6));
         Assert.Equal("ok", await service.UploadRaceAsync("eve", 4, corrected: 300, time: 300, left: 150));
         Assert.Equal("ok", await service.UploadRaceAsync("eve", 7, corrected: 10, time: 10));
         Assert.Equal("ok", await service.UploadRaceAsync("eve", 3, corrected: 1, time: 1));  // quick play, not east

@@ -19,11 +19,14 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Extra statements of the first schema version.</summary>
     public abstract IReadOnlyList<string> InitialSchemaExtras { get; }
 
+    /// <summary>Runs work that writes, atomically: a failure keeps none of its changes. The task completes once they are durable.</summary>
+    public abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct);
+
     /// <summary>
-    /// Runs work that writes. The task completes once its changes are durable. When <paramref name="atomic"/> is
-    /// set, a failure keeps none of them; work of a single statement needs no more than the statement's own atomicity.
+    /// Runs one statement that writes only rows of <paramref name="account"/> (the account row itself or rows under
+    /// it), and answers how many rows it changed once that is durable. One statement is atomic on its own.
     /// </summary>
-    public abstract Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, bool atomic, CancellationToken ct);
+    public abstract Task<int> WriteStatementAsync(string account, string sql, CancellationToken ct, params (string Name, object Value)[] parameters);
 
     /// <summary>Runs work that reads; with <paramref name="snapshot"/>, all its queries see one state of the database.</summary>
     public async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, bool snapshot, CancellationToken ct)
@@ -100,11 +103,14 @@ internal sealed class SqliteDialect : SqlDialect
     // SQLite takes one writer at a time; one queue of writers sharing transactions beats any number of them
     // spinning on the file lock, each paying for its own sync.
     // Every write runs under a savepoint of its own in the shared transaction, so each is atomic anyway.
-    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, bool atomic, CancellationToken ct)
+    public override Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         return writer.WriteAsync(work);
     }
+
+    public override Task<int> WriteStatementAsync(string account, string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        WriteAsync(session => session.ExecuteAsync(sql, ct, parameters), ct);
 
     public override async Task MigrateAsync(Func<SqlSession, Task> work, CancellationToken ct)
     {
@@ -138,13 +144,19 @@ internal sealed class PostgresDialect : SqlDialect
     // which a burst of requests would otherwise wait for.
     private const int KeptConnections = 16;
 
+    // At most this many write transactions run at once, each on a connection of its own; the rest of the pool is
+    // for reads and for the writes of several statements.
+    private const int MaxWriteLanes = 16;
+
     private readonly NpgsqlDataSource dataSource;
+    private readonly PostgresWriteLanes lanes;
     private readonly int keptConnections;
 
     public PostgresDialect(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(WithPoolDefaults(connectionString));
         dataSource = NpgsqlDataSource.Create(builder.ToString());
+        lanes = new PostgresWriteLanes(dataSource, Math.Clamp(builder.MaxPoolSize / 2, 1, MaxWriteLanes));
         keptConnections = builder.MinPoolSize;
     }
 
@@ -190,16 +202,19 @@ internal sealed class PostgresDialect : SqlDialect
             await opened.Result.DisposeAsync();
     }
 
-    public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, bool atomic, CancellationToken ct)
+    public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct);
-        // Without a transaction each statement commits on its own, which saves the round trip of a COMMIT.
-        if (!atomic)
-            return await work(new SqlSession(connection, null));
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var result = await work(new SqlSession(connection, tx));
         await tx.CommitAsync(ct);
         return result;
+    }
+
+    public override Task<int> WriteStatementAsync(string account, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        ct.ThrowIfCancellationRequested();
+        return lanes.WriteAsync(account, sql, parameters);
     }
 
     public override async Task MigrateAsync(Func<SqlSession, Task> work, CancellationToken ct)
@@ -221,5 +236,9 @@ internal sealed class PostgresDialect : SqlDialect
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await lanes.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 }

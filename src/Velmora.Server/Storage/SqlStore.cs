@@ -14,6 +14,12 @@ internal sealed class SqlStore : IVelmoraStore
         string.Join(", ", Protocol.StoryRaces.Select((_, i) => $"(@user, @race{i}, 0)")) +
         " ON CONFLICT (username, race_name) DO NOTHING";
 
+    // What a better run replaces; upload_number breaks ranking ties.
+    private static readonly string[] RaceColumns =
+        ["corrected_ticks", "time_ticks", "left_circle_ticks", "knocked_cones", "track_leaves", "car_index", "upload_number"];
+
+    private const string BetterRun = "excluded.corrected_ticks < races.corrected_ticks";
+
     private readonly SqlDialect dialect;
     private readonly int maxItemsPerUser;
     private readonly string submitRace;
@@ -23,21 +29,16 @@ internal sealed class SqlStore : IVelmoraStore
         this.dialect = dialect;
         this.maxItemsPerUser = maxItemsPerUser;
         // The comparison happens inside the upsert, so two clients racing each other cannot replace a better time.
+        // A run that is not better leaves every column as it is but still counts as a changed row: the statement then
+        // tells by itself whether the account exists.
         submitRace =
             $"""
-            INSERT INTO races (username, track_id, corrected_ticks, time_ticks, left_circle_ticks,
-                               knocked_cones, track_leaves, car_index, upload_number)
+            INSERT INTO races (username, track_id, {string.Join(", ", RaceColumns)})
             SELECT @user, @track, @corrected, @time, @left, @cones, @leaves, @car, {dialect.NextUploadNumber}
             WHERE {AccountExists}
             ON CONFLICT (username, track_id) DO UPDATE SET
-                corrected_ticks = excluded.corrected_ticks,
-                time_ticks = excluded.time_ticks,
-                left_circle_ticks = excluded.left_circle_ticks,
-                knocked_cones = excluded.knocked_cones,
-                track_leaves = excluded.track_leaves,
-                car_index = excluded.car_index,
-                upload_number = excluded.upload_number
-            WHERE excluded.corrected_ticks < races.corrected_ticks
+                {string.Join(",\n    ", RaceColumns.Select(column =>
+                    $"{column} = CASE WHEN {BetterRun} THEN excluded.{column} ELSE races.{column} END"))}
             """;
     }
 
@@ -85,7 +86,7 @@ internal sealed class SqlStore : IVelmoraStore
                     return false;
                 await InsertStoryRowsAsync(session, account.UserName, ct);
                 return true;
-            }, atomic: true, ct);
+            }, ct);
         }
         catch (DbException e) when (dialect.IsUniqueViolation(e))
         {
@@ -106,7 +107,7 @@ internal sealed class SqlStore : IVelmoraStore
                     "UPDATE accounts SET username = @new, car_name = @car WHERE username = @old", ct,
                     ("new", newName), ("car", carName), ("old", oldName));
                 return changed > 0;
-            }, atomic: true, ct);
+            }, ct);
         }
         catch (DbException e) when (dialect.IsUniqueViolation(e))
         {
@@ -166,31 +167,26 @@ internal sealed class SqlStore : IVelmoraStore
         ON CONFLICT (username, item_name) DO UPDATE SET {update}
         """;
 
-    private Task<bool> UpsertItemAsync(string userName, string itemName, int owned, int count, string sql, CancellationToken ct) =>
-        dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct,
-            ("user", userName), ("item", itemName), ("owned", owned), ("count", count), ("cap", maxItemsPerUser)) > 0, atomic: false, ct);
+    private async Task<bool> UpsertItemAsync(string userName, string itemName, int owned, int count, string sql, CancellationToken ct) =>
+        await dialect.WriteStatementAsync(userName, sql, ct,
+            ("user", userName), ("item", itemName), ("owned", owned), ("count", count), ("cap", maxItemsPerUser)) > 0;
 
     public Task<bool> UpdateLevelAsync(string userName, int level, int xp, CancellationToken ct) =>
-        UpdateAccountAsync("UPDATE accounts SET level = @level, xp = @xp WHERE username = @user", ct, ("level", level), ("xp", xp), ("user", userName));
+        UpdateAccountAsync(userName, "UPDATE accounts SET level = @level, xp = @xp WHERE username = @user", ct, ("level", level), ("xp", xp));
 
     public Task<bool> UpdateMoneyAsync(string userName, int money, CancellationToken ct) =>
-        UpdateAccountAsync("UPDATE accounts SET money = @money WHERE username = @user", ct, ("money", money), ("user", userName));
+        UpdateAccountAsync(userName, "UPDATE accounts SET money = @money WHERE username = @user", ct, ("money", money));
 
     public Task<bool> UpdateStoryDoneAsync(string userName, int storyDone, CancellationToken ct) =>
-        UpdateAccountAsync("UPDATE accounts SET story_done = @done WHERE username = @user", ct, ("done", storyDone), ("user", userName));
+        UpdateAccountAsync(userName, "UPDATE accounts SET story_done = @done WHERE username = @user", ct, ("done", storyDone));
 
-    private Task<bool> UpdateAccountAsync(string sql, CancellationToken ct, params (string, object)[] values) =>
-        dialect.WriteAsync(async session => await session.ExecuteAsync(sql, ct, values) > 0, atomic: false, ct);
+    private async Task<bool> UpdateAccountAsync(string userName, string sql, CancellationToken ct, params (string, object)[] values) =>
+        await dialect.WriteStatementAsync(userName, sql, ct, [.. values, ("user", userName)]) > 0;
 
-    public Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct) =>
-        dialect.WriteAsync(async session =>
-        {
-            var changed = await session.ExecuteAsync(submitRace, ct,
-                ("user", userName), ("track", race.TrackId), ("corrected", race.CorrectedTicks), ("time", race.TimeTicks),
-                ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex));
-            // Nothing written: either the stored time is at least as good (fine) or there is no such account.
-            return changed > 0 || await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is not null;
-        }, atomic: false, ct);
+    public async Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct) =>
+        await dialect.WriteStatementAsync(userName, submitRace, ct,
+            ("user", userName), ("track", race.TrackId), ("corrected", race.CorrectedTicks), ("time", race.TimeTicks),
+            ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex)) > 0;
 
     public Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct) =>
         dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
@@ -239,17 +235,17 @@ internal sealed class SqlStore : IVelmoraStore
                 return false;
             await InsertStoryRowsAsync(session, userName, ct);
             return true;
-        }, atomic: true, ct);
+        }, ct);
 
-    public Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct) =>
-        dialect.WriteAsync(async session => await session.ExecuteAsync(
+    public async Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct) =>
+        await dialect.WriteStatementAsync(userName,
             $"""
             INSERT INTO stories (username, race_name, done)
             SELECT @user, @race, @done
             WHERE {AccountExists}
             ON CONFLICT (username, race_name) DO UPDATE SET done = excluded.done
             """, ct,
-            ("user", userName), ("race", raceName), ("done", done ? 1 : 0)) > 0, atomic: false, ct);
+            ("user", userName), ("race", raceName), ("done", done ? 1 : 0)) > 0;
 
     public ValueTask DisposeAsync() => dialect.DisposeAsync();
 
