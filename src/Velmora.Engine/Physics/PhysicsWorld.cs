@@ -25,6 +25,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
 {
     private const float StandardGravity = 9.81f;
 
+    // Room for a few hundred live candidate pairs (cones on the ground, the car and what it touches) before the library
+    // grows the table back to its own size; see BroadPhasePairTable.
+    private const int BroadPhasePairSlots = 2048;
+
     private readonly GameRuntime _runtime;
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
@@ -63,7 +67,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
             Gravity = new JVector(0f, -StandardGravity, 0f),
             SubstepCount = 1,
         };
-        _world.BroadPhaseFilter = new TriggerPairFilter(_world.BroadPhaseFilter);
+        _world.DynamicTree.Filter = MayTouch;
+        BroadPhasePairTable.Shrink(_world.DynamicTree, BroadPhasePairSlots);
         _rayFilter = AcceptForRay;
     }
 
@@ -97,6 +102,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
             return count;
         }
     }
+
+    /// <summary>The broad phase's table of candidate pairs: its slots (each walked at every step) and the pairs in it.</summary>
+    public (int Slots, int Pairs) BroadPhasePairs => _world.DynamicTree.HashSetInfo;
 
     /// <summary>
     /// The nearest box along a ray within <paramref name="maxDistance"/> metres, skipping the boxes of
@@ -389,7 +397,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         var position = transform.Position;
         var rotation = transform.Rotation;
         var box = BoxInFrame(collider, FrameInverse(position, rotation));
-        var shape = new ColliderShape(collider, collider.Size, box.Center, box.Linear);
+        var shape = new ColliderShape(collider, collider.Size, box.Center, box.Linear, onFixedBody: true);
         var body = _world.CreateRigidBody();
         body.Tag = collider;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -441,7 +449,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         for (var i = 0; i < boxes.Length; i++)
         {
             var collider = rb.Colliders[i];
-            var shape = new ColliderShape(collider, collider.Size, boxes[i].Center - center, boxes[i].Linear);
+            var shape = new ColliderShape(collider, collider.Size, boxes[i].Center - center, boxes[i].Linear, onFixedBody: false);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             collider.Shape = shape;
             rb.Shapes.Add(shape);
@@ -794,14 +802,17 @@ public sealed class PhysicsWorld : IFixedStepSystem
         public readonly JSymmetricMatrix ToMatrix() => new(_xx, _xy, _xz, _yy, _yz, _zz);
     }
 
-    /// <summary>Trigger boxes never make contacts; the other pairs go on to the filter that was there before.</summary>
-    private sealed class TriggerPairFilter(IBroadPhaseFilter? next) : IBroadPhaseFilter
+    /// <summary>
+    /// Which pairs of shapes the broad phase keeps as candidates: not two of one body (the library's own rule), and
+    /// never a pair that cannot make a contact, with a trigger box in it or two fixed boxes. The course's volumes and
+    /// still boxes overlap each other in thousands of pairs that would otherwise fill the pair table at every start.
+    /// The answer for two shapes never changes, as the table needs (a changed flag or a fixed box moved makes new shapes).
+    /// </summary>
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is ColliderShape { IsTrigger: true } || proxyB is ColliderShape { IsTrigger: true }) return false;
-            return next?.Filter(proxyA, proxyB) ?? true;
-        }
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not ColliderShape first || b is not ColliderShape second) return true;
+        return !first.IsTrigger && !second.IsTrigger && !(first.OnFixedBody && second.OnFixedBody);
     }
 }
 
