@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Velmora.Engine;
@@ -281,23 +280,12 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         _resizing = false;
     }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr GlFunctionLookup([MarshalAs(UnmanagedType.LPStr)] string name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void GlFinish();
-
     /// <summary>
     /// Waits until the driver has drawn everything it was given. The game exits inside its last frame, which
     /// is drawn but never presented: closing the window with that drawing still under way could deadlock
     /// Mesa's software rasterizer as it ended its threads, and the process hung until the watchdog ended it.
     /// </summary>
-    private static void FinishDrawing()
-    {
-        if (!SdlLibrary.TryGet<GlFunctionLookup>("SDL_GL_GetProcAddress", out var lookup)) return;
-        var finish = lookup("glFinish");
-        if (finish != IntPtr.Zero) Marshal.GetDelegateForFunctionPointer<GlFinish>(finish)();
-    }
+    private static void FinishDrawing() => GlCommands.Finish();
 
     protected override void UnloadContent()
     {
