@@ -11,10 +11,23 @@ namespace Velmora.Desktop;
 /// The report gives each phase's milliseconds and frames a second (median with the slowest and fastest
 /// frame), the triangles drawn, and how many times the empty window's median frame the scene's is,
 /// against the goal of at least <see cref="GoalFps"/> frames a second and at most <see cref="GoalRatio"/>
-/// times the empty window.
+/// times the empty window, and where a frame's time goes (<see cref="FramePart"/>).
 /// </summary>
 internal sealed class Benchmark
 {
+    /// <summary>The parts of a frame on the game thread, timed apart.</summary>
+    public enum FramePart
+    {
+        /// <summary>The runtime's whole frame, the drawing inside it included; its game code is what the drawing leaves.</summary>
+        Frame,
+        /// <summary>Gathering the scene and handing its draws to the driver (a software driver processes the geometry here).</summary>
+        Scene,
+        /// <summary>The screen-space overlay and the UI layer.</summary>
+        Interface,
+        /// <summary>Presenting: waiting for the rasterizer to finish and the copy to the screen.</summary>
+        Present,
+    }
+
     private const int WarmUpFrames = 60;
     public const double GoalFps = 60;
     public const double GoalRatio = 3;
@@ -25,7 +38,7 @@ internal sealed class Benchmark
     private readonly string _scene;
     private readonly SceneRenderer _renderer;
     private readonly Dictionary<Phase, List<double>> _samples = new();
-    private readonly Dictionary<Phase, List<double>> _submit = new();
+    private readonly Dictionary<(Phase, FramePart), List<double>> _parts = new();
     private readonly Dictionary<Phase, List<double>> _triangles = new();
     private readonly Dictionary<Phase, List<double>> _draws = new();
     private Phase _phase = Phase.Empty;
@@ -40,7 +53,7 @@ internal sealed class Benchmark
         foreach (var p in Enum.GetValues<Phase>())
         {
             _samples[p] = new List<double>(frames);
-            _submit[p] = new List<double>(frames);
+            foreach (var part in Enum.GetValues<FramePart>()) _parts[(p, part)] = new List<double>(frames);
             _triangles[p] = new List<double>(frames);
             _draws[p] = new List<double>(frames);
         }
@@ -49,10 +62,10 @@ internal sealed class Benchmark
     public bool Finished => _phase == Phase.Done;
     public bool DrawsScene => _phase is Phase.Batched or Phase.Unbatched;
 
-    /// <summary>The time the renderer's own code took to hand a frame to the driver (our CPU cost, not the GPU's).</summary>
-    public void RecordSubmit(double seconds)
+    /// <summary>Time one part of the current frame took on the game thread.</summary>
+    public void Record(FramePart part, double seconds)
     {
-        if (_index > WarmUpFrames) _submit[_phase].Add(seconds);
+        if (_index > WarmUpFrames && _phase != Phase.Done) _parts[(_phase, part)].Add(seconds);
     }
 
     /// <summary>Called at the start of each frame; the time since the last call is the previous frame's.</summary>
@@ -94,8 +107,18 @@ internal sealed class Benchmark
             var median = Percentile(s, 0.5);
             text.Append(inv, $"  {name,-26} {Mean(s) * 1000,13:0.00} {median * 1000,7:0.00} {Percentile(s, 0.95) * 1000,7:0.00} {Percentile(s, 1) * 1000,7:0.00} |");
             text.Append(inv, $" {1 / median,12:0} {1 / Percentile(s, 1),6:0} {1 / Percentile(s, 0),6:0} | {median / empty,7:0.00}x |");
-            text.Append(inv, $" {Percentile(_triangles[phase], 0.5),17:0} {Percentile(_triangles[phase], 0),7:0} {Percentile(_triangles[phase], 1),7:0} | {Percentile(_draws[phase], 0.5),5:0} | {(phase == Phase.Empty ? "-" : (Mean(_submit[phase]) * 1000).ToString("0.00", inv))}");
+            text.Append(inv, $" {Percentile(_triangles[phase], 0.5),17:0} {Percentile(_triangles[phase], 0),7:0} {Percentile(_triangles[phase], 1),7:0} | {Percentile(_draws[phase], 0.5),5:0} | {(phase == Phase.Empty ? "-" : (Mean(_parts[(phase, FramePart.Scene)]) * 1000).ToString("0.00", inv))}");
             text.AppendLine();
+        }
+        text.AppendLine("  where a frame's time goes on the game thread (mean ms): game code | scene to the driver | overlay and UI | present | the rest (waiting for the next frame, input, sound)");
+        foreach (var phase in new[] { Phase.Empty, Phase.Batched, Phase.Unbatched })
+        {
+            // The empty window draws nothing, so its scene and interface parts are nothing.
+            double Part(FramePart part) => _parts[(phase, part)] is { Count: > 0 } times ? times.Average() * 1000 : 0;
+            var name = phase switch { Phase.Empty => "empty window", Phase.Batched => "scene", _ => "scene, no static batching" };
+            var game = Part(FramePart.Frame) - Part(FramePart.Scene) - Part(FramePart.Interface);
+            var rest = Mean(_samples[phase]) * 1000 - Part(FramePart.Frame) - Part(FramePart.Present);
+            text.AppendLine(inv, $"  {name,-26} {game,9:0.00} | {Part(FramePart.Scene),19:0.00} | {Part(FramePart.Interface),14:0.00} | {Part(FramePart.Present),7:0.00} | {rest,8:0.00}");
         }
         var scene = Percentile(_samples[Phase.Batched], 0.5);
         var fps = 1 / scene;

@@ -133,7 +133,9 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         }
 
         _ui.Update(gameTime);
+        var frameStarted = _clock.Elapsed.TotalSeconds;
         _runtime.Frame((float)seconds);
+        _benchmark?.Record(Benchmark.FramePart.Frame, _clock.Elapsed.TotalSeconds - frameStarted);
         PumpAudio();
         if (_runtime.QuitRequested)
         {
@@ -150,6 +152,13 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     {
         // The scene was drawn at the runtime's render point; only presenting is left.
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        var started = _clock.Elapsed.TotalSeconds;
+        base.EndDraw();
+        _benchmark?.Record(Benchmark.FramePart.Present, _clock.Elapsed.TotalSeconds - started);
     }
 
     private void PumpAudio()
@@ -214,11 +223,13 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         var started = _clock.Elapsed.TotalSeconds;
         _scene.Collect(_runtime);
         _renderer!.Draw(_scene, width, height);
-        _benchmark?.RecordSubmit(_clock.Elapsed.TotalSeconds - started);
+        var drawn = _clock.Elapsed.TotalSeconds;
+        _benchmark?.Record(Benchmark.FramePart.Scene, drawn - started);
         var s = _renderer.Stats;
         var figures = $"{_fps:0} fps  {s.DrawCalls} draws  {s.Triangles} triangles  {s.StaticBatches} batches  {s.DynamicObjects} dynamic  {s.Culled} culled";
         _overlay!.Draw(_scene, width, height, figures, _scene.ActiveCamera() is not null);
         _ui.Draw();
+        _benchmark?.Record(Benchmark.FramePart.Interface, _clock.Elapsed.TotalSeconds - drawn);
     }
 
     /// <summary>Draws the frame into a picture and saves it; <paramref name="message"/> says where, or why it failed.</summary>
