@@ -179,16 +179,22 @@ internal static class Engine
                 var plans = players.Select((p, i) => Plan(p, i, round, options.Items, random)).ToArray();
                 var answers = new ConcurrentQueue<string>();
                 var recorder = round == 0 ? cold : burst;
+                // Client and service share this process, and so its collections: each pause stops both.
+                var collections = GC.CollectionCount(0);
+                var paused = GC.GetTotalPauseDuration();
                 var start = Stopwatch.GetTimestamp();
                 await Task.WhenAll(plans.Select(plan => SyncAsync(client, plan, recorder, answers)));
                 var wall = Stopwatch.GetElapsedTime(start);
+                collections = GC.CollectionCount(0) - collections;
+                paused = GC.GetTotalPauseDuration() - paused;
                 if (round == 0)
                     coldWall = wall;
                 else
                     burstWall += wall;
                 var bad = answers.Count(a => a != "ok");
                 problems += bad;
-                Console.WriteLine($"{(round == 0 ? "first burst" : $"round {round}")}: {answers.Count} writes answered, {bad} not ok, {wall.TotalSeconds:0.00} s");
+                Console.WriteLine($"{(round == 0 ? "first burst" : $"round {round}")}: {answers.Count} writes answered, {bad} not ok, {wall.TotalSeconds:0.00} s, " +
+                                  $"{collections} collections ({paused.TotalMilliseconds:0} ms paused)");
             }
             Report($"{provider} first sync burst on a fresh service ({options.Players} players)", cold, coldWall, perOperation: false);
             Report($"{provider} sync burst ({options.Players} players x {options.Rounds} rounds)", burst, burstWall);

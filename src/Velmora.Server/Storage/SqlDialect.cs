@@ -26,7 +26,12 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// Runs one statement that writes only rows of <paramref name="account"/> (the account row itself or rows under
     /// it), and answers how many rows it changed once that is durable. One statement is atomic on its own.
     /// </summary>
-    public abstract Task<int> WriteStatementAsync(string account, string sql, CancellationToken ct, params (string Name, object Value)[] parameters);
+    public virtual Task<int> WriteStatementAsync(string account, string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        WriteAsync(session => session.ExecuteAsync(sql, ct, parameters), ct);
+
+    /// <summary>Runs one query and answers the first column of its first row, or null without a row or for SQL NULL.</summary>
+    public virtual Task<object?> ReadScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
+        ReadAsync(session => session.ScalarAsync(sql, ct, parameters), snapshot: false, ct);
 
     /// <summary>Runs work that reads; with <paramref name="snapshot"/>, all its queries see one state of the database.</summary>
     public async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, bool snapshot, CancellationToken ct)
@@ -109,9 +114,6 @@ internal sealed class SqliteDialect : SqlDialect
         return writer.WriteAsync(work);
     }
 
-    public override Task<int> WriteStatementAsync(string account, string sql, CancellationToken ct, params (string Name, object Value)[] parameters) =>
-        WriteAsync(session => session.ExecuteAsync(sql, ct, parameters), ct);
-
     public override async Task MigrateAsync(Func<SqlSession, Task> work, CancellationToken ct)
     {
         await using var connection = new SqliteConnection(writeConnectionString);
@@ -144,19 +146,22 @@ internal sealed class PostgresDialect : SqlDialect
     // which a burst of requests would otherwise wait for.
     private const int KeptConnections = 16;
 
-    // At most this many write transactions run at once, each on a connection of its own; the rest of the pool is
-    // for reads and for the writes of several statements.
-    private const int MaxWriteLanes = 16;
+    // At most this many batches of single-statement writes, and as many of single-statement reads, run at once, each
+    // on a connection of its own: a quarter of the pool each at most, the rest is for the work of several statements.
+    private const int MaxBatchesAtOnce = 16;
 
     private readonly NpgsqlDataSource dataSource;
-    private readonly PostgresWriteLanes lanes;
+    private readonly PostgresWriteLanes writeLanes;
+    private readonly PostgresReadLanes readLanes;
     private readonly int keptConnections;
 
     public PostgresDialect(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(WithPoolDefaults(connectionString));
         dataSource = NpgsqlDataSource.Create(builder.ToString());
-        lanes = new PostgresWriteLanes(dataSource, Math.Clamp(builder.MaxPoolSize / 2, 1, MaxWriteLanes));
+        var batchesAtOnce = Math.Clamp(builder.MaxPoolSize / 4, 1, MaxBatchesAtOnce);
+        writeLanes = new PostgresWriteLanes(dataSource, batchesAtOnce);
+        readLanes = new PostgresReadLanes(dataSource, batchesAtOnce);
         keptConnections = builder.MinPoolSize;
     }
 
@@ -214,7 +219,13 @@ internal sealed class PostgresDialect : SqlDialect
     public override Task<int> WriteStatementAsync(string account, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         ct.ThrowIfCancellationRequested();
-        return lanes.WriteAsync(account, sql, parameters);
+        return writeLanes.WriteAsync(account, sql, parameters);
+    }
+
+    public override Task<object?> ReadScalarAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        ct.ThrowIfCancellationRequested();
+        return readLanes.ScalarAsync(sql, parameters);
     }
 
     public override async Task MigrateAsync(Func<SqlSession, Task> work, CancellationToken ct)
@@ -238,7 +249,8 @@ internal sealed class PostgresDialect : SqlDialect
 
     public override async ValueTask DisposeAsync()
     {
-        await lanes.DisposeAsync();
+        await writeLanes.DisposeAsync();
+        await readLanes.DisposeAsync();
         await dataSource.DisposeAsync();
     }
 }

@@ -120,10 +120,8 @@ internal sealed class SqlStore : IVelmoraStore
         await dialect.ReadAsync(session =>
             session.QueryAsync("SELECT username FROM accounts ORDER BY username", reader => reader.GetString(0), ct), snapshot: false, ct);
 
-    public Task<string?> GetPasswordHashAsync(string userName, CancellationToken ct) =>
-        dialect.ReadAsync(async session =>
-            (string?)await session.ScalarAsync("SELECT password_hash FROM accounts WHERE username = @user", ct, ("user", userName)),
-            snapshot: false, ct);
+    public async Task<string?> GetPasswordHashAsync(string userName, CancellationToken ct) =>
+        (string?)await dialect.ReadScalarAsync("SELECT password_hash FROM accounts WHERE username = @user", ct, ("user", userName));
 
     public Task<UserData?> GetUserDataAsync(string userName, CancellationToken ct) =>
         dialect.ReadAsync(async session =>
@@ -188,14 +186,12 @@ internal sealed class SqlStore : IVelmoraStore
             ("user", userName), ("track", race.TrackId), ("corrected", race.CorrectedTicks), ("time", race.TimeTicks),
             ("left", race.LeftCircleTicks), ("cones", race.KnockedCones), ("leaves", race.TrackLeaves), ("car", race.CarIndex)) > 0;
 
-    public Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct) =>
-        dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
-            "SELECT corrected_ticks FROM races WHERE username = @user AND track_id = @track", ct,
-            ("user", userName), ("track", trackId))), snapshot: false, ct);
+    public async Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct) =>
+        Ticks(await dialect.ReadScalarAsync("SELECT corrected_ticks FROM races WHERE username = @user AND track_id = @track", ct,
+            ("user", userName), ("track", trackId)));
 
-    public Task<long?> GetBestRaceAsync(int trackId, CancellationToken ct) =>
-        dialect.ReadAsync(async session => Ticks(await session.ScalarAsync(
-            "SELECT MIN(corrected_ticks) FROM races WHERE track_id = @track", ct, ("track", trackId))), snapshot: false, ct);
+    public async Task<long?> GetBestRaceAsync(int trackId, CancellationToken ct) =>
+        Ticks(await dialect.ReadScalarAsync("SELECT MIN(corrected_ticks) FROM races WHERE track_id = @track", ct, ("track", trackId)));
 
     public async Task<IReadOnlyList<LeaderboardRow>> GetRacesAsync(int firstTrack, int trackCount, int rowsPerTrack, CancellationToken ct) =>
         await dialect.ReadAsync(async session =>

@@ -4,9 +4,14 @@ using Velmora.Server.Tests.Infrastructure;
 
 namespace Velmora.Server.Tests.Storage;
 
-/// <summary>Statements that share a transaction in a lane: each stands or falls alone, and is answered with its own count.</summary>
-public sealed class PostgresWriteLanesTests : IAsyncLifetime
+/// <summary>Statements of many requests sent as one batch: each stands or falls alone, and is answered with its own result.</summary>
+public sealed class PostgresLanesTests : IAsyncLifetime
 {
+    private const string Insert = "INSERT INTO rows (id, note) VALUES (@id, @note)";
+    private const string Upsert = "INSERT INTO rows (id, note) VALUES (@id, @note) ON CONFLICT (id) DO UPDATE SET note = excluded.note";
+    private const string Update = "UPDATE rows SET note = @note WHERE id = @id";
+    private const string Note = "SELECT note FROM rows WHERE id = @id";
+
     private readonly string application = "velmora-lanes-" + Guid.NewGuid().ToString("N")[..8];
     private PostgresTestDatabase? database;
     private NpgsqlDataSource? dataSource;
@@ -17,7 +22,9 @@ public sealed class PostgresWriteLanesTests : IAsyncLifetime
     {
         database = await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
         dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(database.ConnectionString) { ApplicationName = application }.ToString());
-        await ExecuteAsync(DataSource, "CREATE TABLE rows (id INTEGER PRIMARY KEY, note TEXT NOT NULL)");
+        await using var command = DataSource.CreateCommand(
+            "CREATE TABLE rows (id INTEGER PRIMARY KEY, note TEXT); INSERT INTO rows (id, note) VALUES (-1, 'held'), (-2, NULL)");
+        await command.ExecuteNonQueryAsync(TestContext.Current.CancellationToken);
     }
 
     public async ValueTask DisposeAsync()
@@ -28,42 +35,32 @@ public sealed class PostgresWriteLanesTests : IAsyncLifetime
             await database.DisposeAsync();
     }
 
-    private static async Task ExecuteAsync(NpgsqlDataSource source, string sql)
-    {
-        await using var command = source.CreateCommand(sql);
-        await command.ExecuteNonQueryAsync(TestContext.Current.CancellationToken);
-    }
-
-    private static (string, object)[] Row(int id, string note) => [("id", id), ("note", note)];
-
-    private const string Upsert = "INSERT INTO rows (id, note) VALUES (@id, @note) ON CONFLICT (id) DO UPDATE SET note = excluded.note";
-    private const string Insert = "INSERT INTO rows (id, note) VALUES (@id, @note)";
-    private const string Update = "UPDATE rows SET note = @note WHERE id = @id";
+    private static (string, object)[] Row(int id, string note = "") => [("id", id), ("note", note)];
 
     /// <summary>
-    /// Holds the lane with a first write that waits for a row lock of another transaction, queues the writes behind
-    /// it so that they share the next transaction, then lets the lane go; answers each write's count or error.
+    /// Holds the lane with a first statement that waits for a row lock of another transaction, queues the statements
+    /// behind it so that they share the next batch, then lets the lane go; answers each statement's result or error.
     /// </summary>
-    private async Task<string[]> WriteTogetherAsync(params (string Sql, (string, object)[] Parameters)[] writes)
+    private async Task<string?[]> RunTogetherAsync<T>(
+        Func<string, (string, object)[], Task<T>> run, string holdingStatement, params (string Sql, (string, object)[] Parameters)[] statements)
     {
         var ct = TestContext.Current.CancellationToken;
-        await using var lanes = new PostgresWriteLanes(DataSource, laneCount: 1);
         await using var blocker = await DataSource.OpenConnectionAsync(ct);
         await using var held = await blocker.BeginTransactionAsync(ct);
-        await using (var take = new NpgsqlCommand("INSERT INTO rows (id, note) VALUES (-1, 'held')", blocker, held))
+        await using (var take = new NpgsqlCommand("UPDATE rows SET note = 'held' WHERE id = -1", blocker, held))
             await take.ExecuteNonQueryAsync(ct);
 
-        var first = lanes.WriteAsync("anyone", Upsert, Row(-1, "first"));
+        var holding = run(holdingStatement, Row(-1, "held"));
         await WaitUntilALaneWaitsForALockAsync(ct);
-        var queued = writes.Select(write => lanes.WriteAsync("anyone", write.Sql, write.Parameters)).ToArray();
+        var queued = statements.Select(statement => run(statement.Sql, statement.Parameters)).ToArray();
         await held.CommitAsync(ct);
 
-        Assert.Equal(1, await first);
-        return await Task.WhenAll(queued.Select(async write =>
+        await holding;
+        return await Task.WhenAll(queued.Select(async statement =>
         {
             try
             {
-                return (await write).ToString();
+                return (await statement)?.ToString();
             }
             catch (PostgresException e)
             {
@@ -75,7 +72,8 @@ public sealed class PostgresWriteLanesTests : IAsyncLifetime
     private async Task WaitUntilALaneWaitsForALockAsync(CancellationToken ct)
     {
         await using var count = DataSource.CreateCommand(
-            "SELECT COUNT(*) FROM pg_stat_activity WHERE wait_event_type = 'Lock' AND datname = current_database() AND query LIKE 'INSERT INTO rows%'");
+            "SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = @application AND wait_event_type = 'Lock'");
+        count.Parameters.AddWithValue("application", application);
         while ((long)(await count.ExecuteScalarAsync(ct))! == 0)
             await Task.Delay(10, ct);
     }
@@ -90,6 +88,12 @@ public sealed class PostgresWriteLanesTests : IAsyncLifetime
         return rows;
     }
 
+    private async Task<string?[]> WriteTogetherAsync(params (string Sql, (string, object)[] Parameters)[] writes)
+    {
+        await using var lanes = new PostgresWriteLanes(DataSource, laneCount: 1);
+        return await RunTogetherAsync((sql, parameters) => lanes.WriteAsync("anyone", sql, parameters), Update, writes);
+    }
+
     [Fact]
     public async Task Writes_waiting_together_commit_in_one_transaction_each_with_its_own_count()
     {
@@ -99,7 +103,7 @@ public sealed class PostgresWriteLanesTests : IAsyncLifetime
             (Update, Row(1, "one again")),
             (Update, Row(9, "nowhere")));
 
-        Assert.Equal(["1", "1", "1", "0"], answers);
+        Assert.Equal<IEnumerable<string?>>(["1", "1", "1", "0"], answers);
         var stored = await StoredAsync();
         Assert.Equal([(1, "one again"), (2, "two")], stored.Select(row => (row.Id, row.Note)));
         Assert.Single(stored.Select(row => row.Transaction).Distinct());
@@ -113,7 +117,7 @@ public sealed class PostgresWriteLanesTests : IAsyncLifetime
             (Insert, Row(-1, "taken")),
             (Insert, Row(2, "two")));
 
-        Assert.Equal(["1", PostgresErrorCodes.UniqueViolation, "1"], answers);
+        Assert.Equal<IEnumerable<string?>>(["1", PostgresErrorCodes.UniqueViolation, "1"], answers);
         Assert.Equal([(1, "one"), (2, "two")], (await StoredAsync()).Select(row => (row.Id, row.Note)));
     }
 
@@ -126,5 +130,20 @@ public sealed class PostgresWriteLanesTests : IAsyncLifetime
             "SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = @application AND state LIKE 'idle in transaction%'");
         states.Parameters.AddWithValue("application", application);
         Assert.Equal(0L, await states.ExecuteScalarAsync(TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
+    public async Task Reads_waiting_together_each_answer_their_own_value_and_a_failing_one_fails_alone()
+    {
+        await using var lanes = new PostgresReadLanes(DataSource, batchesAtOnce: 1);
+
+        var answers = await RunTogetherAsync(lanes.ScalarAsync, "SELECT note FROM rows WHERE id = @id AND note = @note FOR UPDATE",
+            (Note, Row(-1)),
+            (Note, Row(-2)),
+            (Note, Row(7)),
+            ("SELECT 1 / @id", Row(0)),
+            ("SELECT COUNT(*) FROM rows WHERE id < @id", Row(0)));
+
+        Assert.Equal<IEnumerable<string?>>(["held", null, null, PostgresErrorCodes.DivisionByZero, "2"], answers);
     }
 }
