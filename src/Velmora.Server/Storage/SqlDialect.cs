@@ -56,8 +56,13 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Runs once the schema is current, before the first request.</summary>
-    public virtual Task WarmUpAsync(CancellationToken ct) => Task.CompletedTask;
+    /// <summary>
+    /// Runs once the schema is current, before the first request. <paramref name="exerciseHotPaths"/> runs the
+    /// frequent operations once without storing anything; an engine calls it where its first burst of requests would
+    /// otherwise wait for that code to be compiled. SQLite does not: the game hosts it in its own process and starts
+    /// it while its window opens, when the processor has better things to do.
+    /// </summary>
+    public virtual Task WarmUpAsync(Func<Task> exerciseHotPaths, CancellationToken ct) => Task.CompletedTask;
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
@@ -190,8 +195,9 @@ internal sealed class PostgresDialect : SqlDialect
         return builder.ToString();
     }
 
-    // The pool opens its minimum only as requests need connections; open them now, before the first burst.
-    public override async Task WarmUpAsync(CancellationToken ct)
+    // The pool opens its minimum only as requests need connections; open them now, before the first burst, and
+    // compile the batching code on the way.
+    public override async Task WarmUpAsync(Func<Task> exerciseHotPaths, CancellationToken ct)
     {
         var opening = Enumerable.Range(0, keptConnections).Select(_ => dataSource.OpenConnectionAsync(ct).AsTask()).ToArray();
         try
@@ -205,6 +211,14 @@ internal sealed class PostgresDialect : SqlDialect
         }
         foreach (var opened in opening.Where(task => task.IsCompletedSuccessfully))
             await opened.Result.DisposeAsync();
+        try
+        {
+            await exerciseHotPaths();
+        }
+        catch (DbException)
+        {
+            // As with a refused connection: the requests meet the same fault and are answered for it.
+        }
     }
 
     public override async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken ct)

@@ -62,7 +62,26 @@ internal sealed class SqlStore : IVelmoraStore
                 await session.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", version));
             }
         }, ct);
-        await dialect.WarmUpAsync(ct);
+        await dialect.WarmUpAsync(() => ExerciseHotPathsAsync(ct), ct);
+    }
+
+    // For a name no account can have (a control character no request may send, and a fresh random part), so these
+    // store nothing; several at once, so that they share batches as a burst does.
+    private async Task ExerciseHotPathsAsync(CancellationToken ct)
+    {
+        var nobody = "\u0001" + Guid.NewGuid().ToString("N");
+        var race = new RaceResult(0, 1, 1, 0, 0, 0, 0);
+        await Task.WhenAll(Enumerable.Range(0, 4).SelectMany(track => new Task[]
+        {
+            GetRaceAsync(nobody, track, ct),
+            GetBestRaceAsync(track, ct),
+            GetPasswordHashAsync(nobody, ct),
+            SubmitRaceAsync(nobody, race with { TrackId = track }, ct),
+            UpdateItemAsync(nobody, "warm-up", track, ct),
+            UpdateLevelAsync(nobody, track, track, ct),
+            UpdateMoneyAsync(nobody, track, ct),
+            UpdateStoryDoneAsync(nobody, track, ct),
+        }));
     }
 
     public Task<bool> IsHealthyAsync(CancellationToken ct) =>

@@ -30,13 +30,14 @@ public sealed class PostgresDialectTests
     {
         var database = await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
         var application = "velmora-warm-" + Guid.NewGuid().ToString("N")[..8];
-        var connectionString = new NpgsqlConnectionStringBuilder(database.ConnectionString) { ApplicationName = application, MinPoolSize = 3 }.ToString();
+        // More than the start's own statements could open by themselves (one write lane and five read batches here).
+        var connectionString = new NpgsqlConnectionStringBuilder(database.ConnectionString) { ApplicationName = application, MinPoolSize = 12 }.ToString();
         await using var service = await TestService.StartAsync(database, new Dictionary<string, string?> { ["Database:ConnectionString"] = connectionString });
 
         await using var observer = new NpgsqlConnection(database.ConnectionString);
         await observer.OpenAsync(TestContext.Current.CancellationToken);
         await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = @application", observer);
         count.Parameters.AddWithValue("application", application);
-        Assert.Equal(3L, await count.ExecuteScalarAsync(TestContext.Current.CancellationToken));
+        Assert.Equal(12L, await count.ExecuteScalarAsync(TestContext.Current.CancellationToken));
     }
 }
