@@ -9,7 +9,7 @@ namespace Velmora.Desktop;
 /// How long a player waits at launch, in one run: from the process start to the first frames of an
 /// empty window, then from loading the first scene to a main menu that takes clicks (on a very first
 /// start, to the welcome's registration panel, which comes first), the opening flight skipped as soon as
-/// it can be.
+/// it can be; on the way, when the first scene's first frame was shown.
 /// </summary>
 internal sealed class LaunchBenchmark(string firstScene)
 {
@@ -22,6 +22,7 @@ internal sealed class LaunchBenchmark(string firstScene)
     private readonly Stopwatch _sinceLoad = new();
     private int _frame;
     private double _emptyWindowAt;
+    private double? _firstSceneFrameAt;
     private double? _interactiveAfter;
 
     public bool Finished => _interactiveAfter is not null || (_sinceLoad.IsRunning && _sinceLoad.Elapsed.TotalSeconds > GiveUpSeconds);
@@ -39,6 +40,8 @@ internal sealed class LaunchBenchmark(string firstScene)
             return;
         }
         if (!_sinceLoad.IsRunning) return;
+        // The scene loaded in the frame before and was drawn and shown in it.
+        _firstSceneFrameAt ??= SinceProcessStart();
         foreach (var button in Clickable(runtime, "SkipStartGameAnimation_Click")) button.PerformClick();
         if (FirstScreens.Any(handler => Clickable(runtime, handler).Any())) _interactiveAfter = _sinceLoad.Elapsed.TotalSeconds;
     }
@@ -47,8 +50,8 @@ internal sealed class LaunchBenchmark(string firstScene)
     {
         var inv = CultureInfo.InvariantCulture;
         var menu = _interactiveAfter is { } after ? string.Format(inv, "{0:0} ms", after * 1000) : $"not reached within {GiveUpSeconds} s";
-        return string.Format(inv, "launch: empty window shown {0:0} ms after the process started; first screen ready for clicks {1} after the first scene began to load ({2:0} ms in all)\n",
-            _emptyWindowAt * 1000, menu, (_emptyWindowAt + (_interactiveAfter ?? double.NaN)) * 1000);
+        return string.Format(inv, "launch: empty window shown {0:0} ms after the process started; the first scene's first frame shown {1:0} ms after it; first screen ready for clicks {2} after the first scene began to load ({3:0} ms in all)\n",
+            _emptyWindowAt * 1000, ((_firstSceneFrameAt ?? double.NaN) - _emptyWindowAt) * 1000, menu, (_emptyWindowAt + (_interactiveAfter ?? double.NaN)) * 1000);
     }
 
     private static IEnumerable<UIButton> Clickable(GameRuntime runtime, string handler) =>

@@ -75,6 +75,23 @@ public class DetailLevelsTests
     }
 
     [Fact]
+    public void A_level_asked_for_without_waiting_is_the_mesh_until_made_and_never_one_of_an_older_shape()
+    {
+        var levels = new DetailLevels();
+        var mesh = Mesh.Sphere(1f, 32, 24);
+
+        Assert.Same(mesh, levels.Ready(mesh, 4));
+        var made = levels.For(mesh, 4);
+        Assert.True(made.TriangleCount < mesh.TriangleCount);
+        Assert.Same(made, levels.Ready(mesh, 4));
+
+        mesh.SetData(mesh.Positions.Select(p => p * 2f).ToArray(), mesh.Normals, mesh.Colors, mesh.Indices);
+        Assert.Same(mesh, levels.Ready(mesh, 4));
+        Assert.True(levels.For(mesh, 4).Bounds.Size.X > 3.5f);
+        Assert.Same(levels.For(mesh, 4), levels.Ready(mesh, 4));
+    }
+
+    [Fact]
     public void A_mesh_that_keeps_changing_is_drawn_whole_but_a_batch_is_simplified_after_every_rebuild()
     {
         var levels = new DetailLevels();

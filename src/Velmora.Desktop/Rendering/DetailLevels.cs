@@ -10,6 +10,8 @@ namespace Velmora.Desktop;
 /// level whose cube is no larger than a pixel where the mesh comes nearest the camera, so the picture
 /// does not change while far things cost a fraction of their triangles. Levels are made when first
 /// needed and kept with their mesh; a mesh that keeps changing (a trail) is always drawn whole.
+/// The renderer asks through <see cref="Ready"/>, which never waits: a mesh's levels are made on a
+/// worker thread, and until they are the mesh is drawn finer than it needs to be, never coarser.
 /// </summary>
 public sealed class DetailLevels
 {
@@ -56,13 +58,13 @@ public sealed class DetailLevels
 
     public static float CellAt(int level) => FinestCell * (1 << level);
 
-    /// <summary>The mesh to draw at <paramref name="level"/>.</summary>
-    public Mesh For(Mesh mesh, int level)
-    {
-        if (level == Whole) return mesh;
-        var chain = _chains.GetValue(mesh, static m => new Chain(m.Version, givesUpOnChanges: true));
-        return chain.At(mesh, level);
-    }
+    /// <summary>The mesh to draw at <paramref name="level"/>, made now if it is not made yet.</summary>
+    public Mesh For(Mesh mesh, int level) => level == Whole ? mesh : ChainOf(mesh).At(mesh, level);
+
+    /// <summary>The mesh at <paramref name="level"/> if it is made, else the finest level made so far (the mesh itself at first), without waiting.</summary>
+    public Mesh Ready(Mesh mesh, int level) => level == Whole ? mesh : ChainOf(mesh).Ready(mesh, level);
+
+    private Chain ChainOf(Mesh mesh) => _chains.GetValue(mesh, static m => new Chain(m.Version, givesUpOnChanges: true));
 
     /// <summary>
     /// The levels of one mesh, made again when it changes; one that gives up on changes draws the mesh
@@ -73,19 +75,63 @@ public sealed class DetailLevels
         private readonly Mesh?[] _levels = new Mesh?[LevelCount];
         private int _version = version;
         private int _changes;
+        // All levels of the current version, being made on a worker thread.
+        private Task<Mesh[]>? _ahead;
 
+        /// <summary>The mesh at <paramref name="level"/>, waiting for it or making it if need be.</summary>
         public Mesh At(Mesh mesh, int level)
         {
-            if (level == Whole) return mesh;
+            if (level == Whole || !Current(mesh)) return mesh;
+            if (_levels[level] is null && _ahead is { } ahead)
+            {
+                // A worker that read the mesh while it changed failed or made levels of what it no longer is; those are made here instead.
+                try { ahead.Wait(); } catch (AggregateException) { }
+                TakeAhead();
+            }
+            // A level that removes nothing is the finer level itself, so coarser ones start from there.
+            return _levels[level] ??= MeshSimplifier.Clustered(level > 0 ? At(mesh, level - 1) : mesh, CellAt(level));
+        }
+
+        /// <summary>
+        /// The mesh at <paramref name="level"/> if it is made, else the finest level made so far, the mesh
+        /// itself at first; starts making the levels on a worker thread. Never waits.
+        /// </summary>
+        public Mesh Ready(Mesh mesh, int level)
+        {
+            if (level == Whole || !Current(mesh)) return mesh;
+            if (_levels[level] is { } made) return made;
+            if (_ahead is { IsCompleted: true }) TakeAhead();
+            else _ahead ??= Task.Run(() => MakeAll(mesh));
+            for (var finer = level - 1; finer >= 0; finer--)
+                if (_levels[finer] is { } ready) return ready;
+            return mesh;
+        }
+
+        /// <summary>Forgets the levels of an older version; false when the mesh is to be drawn whole from now on.</summary>
+        private bool Current(Mesh mesh)
+        {
             if (mesh.Version != _version)
             {
                 _version = mesh.Version;
                 _changes++;
+                _ahead = null;
                 Array.Clear(_levels);
             }
-            if (givesUpOnChanges && _changes > 1) return mesh;
-            // A level that removes nothing is the finer level itself, so coarser ones start from there.
-            return _levels[level] ??= MeshSimplifier.Clustered(level > 0 ? At(mesh, level - 1) : mesh, CellAt(level));
+            return !(givesUpOnChanges && _changes > 1);
+        }
+
+        private void TakeAhead()
+        {
+            if (_ahead is { IsCompletedSuccessfully: true } done)
+                for (var level = 0; level < LevelCount; level++) _levels[level] ??= done.Result[level];
+            _ahead = null;
+        }
+
+        private static Mesh[] MakeAll(Mesh mesh)
+        {
+            var levels = new Mesh[LevelCount];
+            for (var level = 0; level < LevelCount; level++) levels[level] = MeshSimplifier.Clustered(level > 0 ? levels[level - 1] : mesh, CellAt(level));
+            return levels;
         }
     }
 }

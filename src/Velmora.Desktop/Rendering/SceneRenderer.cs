@@ -113,7 +113,7 @@ public sealed class SceneRenderer : IDisposable
             var distance = DetailLevels.Distance(bounds, cameraPosition);
             if (!DetailLevels.Shown(distance, pixelsPerMetre, renderer.ShownFrom, renderer.ShownUntil)) continue;
             var level = renderer.Material.Decal ? DetailLevels.Whole : DetailLevels.LevelFor(distance, pixelsPerMetre, LargestScale(world));
-            Add(new DrawItem(_levels.For(mesh, level), renderer.Material, world.ToXna(), System.Numerics.Vector3.DistanceSquared(bounds.Center, cameraPosition)));
+            Add(new DrawItem(_levels.Ready(mesh, level), renderer.Material, world.ToXna(), System.Numerics.Vector3.DistanceSquared(bounds.Center, cameraPosition)));
         }
         Batches.EndFrame();
         foreach (var batch in Batches.Batches)

@@ -223,8 +223,11 @@ public sealed class StaticBatch
     public Mesh Mesh { get; } = new("static batch");
     public Bounds Bounds { get; private set; }
 
-    /// <summary>The merged mesh at a level of detail (<see cref="DetailLevels"/>); levels are made again after a rebuild.</summary>
-    public Mesh MeshAt(int level) => _levels.At(Mesh, level);
+    /// <summary>
+    /// The merged mesh at a level of detail (<see cref="DetailLevels"/>), or a finer one while that level is
+    /// made on a worker thread; levels are made again after a rebuild.
+    /// </summary>
+    public Mesh MeshAt(int level) => _levels.Ready(Mesh, level);
     public int MemberCount => _members.Count;
 
     internal void Add(MeshRenderer renderer, Mesh mesh, Matrix4x4 world, Engine.Color color, Bounds bounds)
