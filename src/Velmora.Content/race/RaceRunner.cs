@@ -46,10 +46,16 @@ public sealed record RaceRunResult(
     [JsonIgnore]
     public (string Tier, int Experience, int Money, int Loot)? Paid { get; init; }
 
-    private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, RaceRunResultJson.Default.RaceRunResult);
 }
+
+/// <summary>
+/// The result's writer, made at build time: the general writer first builds its picture of the record by reflection,
+/// about a tenth of a second at the end of every simulated race.
+/// </summary>
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(RaceRunResult))]
+internal sealed partial class RaceRunResultJson : JsonSerializerContext;
 
 /// <summary>
 /// Runs one race of the real race scene on the headless host, driven by the autopilot through the
