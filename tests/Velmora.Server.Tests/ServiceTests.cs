@@ -695,7 +695,7 @@ public abstract class ServiceTests
     }
 
     /// <summary>Lets a first service go without removing the database it used.</summary>
-    private sealed class KeepDatabase(TestDatabase inner) : TestDatabase
+    protected sealed class KeepDatabase(TestDatabase inner) : TestDatabase
     {
         public override string Provider => inner.Provider;
         public override string ConnectionString => inner.ConnectionString;
@@ -712,4 +712,33 @@ public sealed class PostgresServiceTests : ServiceTests
 {
     protected override async Task<TestDatabase> CreateDatabaseAsync() =>
         await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
+
+    // One service sends the writes of an account one after another; two services on one database do not.
+    [Fact]
+    public async Task Two_services_on_one_database_racing_each_other_keep_the_better_time()
+    {
+        var database = await CreateDatabaseAsync();
+        await using var first = await TestService.StartAsync(new KeepDatabase(database));
+        await using var second = await TestService.StartAsync(database);
+        string[] users = ["amy", "ben", "cal", "dan"];
+        foreach (var user in users)
+            Assert.Equal("ok", await first.RegisterAsync(user));
+        var runs = (from user in users
+                    from track in new[] { 0, 9, 19 }
+                    from i in Enumerable.Range(0, 24)
+                    select (User: user, Track: track, Corrected: 1_000_000L + (i * 7 % 24) * 1000 + track, Car: i % 8)).ToArray();
+
+        var answers = await Task.WhenAll(runs.Select((run, i) => (i % 2 == 0 ? first : second) is var service && i % 3 == 0
+            ? service.UpdateRaceAsync(run.User, run.Track, run.Corrected, run.Corrected, car: run.Car)
+            : service.UploadRaceAsync(run.User, run.Track, run.Corrected, run.Corrected, car: run.Car)));
+
+        Assert.All(answers, answer => Assert.Equal("ok", answer));
+        foreach (var user in users)
+        {
+            var best = runs.Where(run => run.User == user).GroupBy(run => run.Track).OrderBy(group => group.Key)
+                .Select(group => group.MinBy(run => run.Corrected))
+                .Select(run => $"{run.Track};{run.Corrected};{run.Corrected};0;0;0;{run.Car}\n");
+            Assert.Equal(string.Concat(best), await second.UserRacesAsync(user));
+        }
+    }
 }
