@@ -137,20 +137,32 @@ internal abstract class PostgresLanes<T> : IAsyncDisposable
                 return new Failure(e, NotOpened: true);
             }
             T[] results;
-            await using (connection)
+            try
             {
-                try
-                {
-                    results = await owner.RunBatchAsync(connection, batch);
-                }
-                catch (Exception e)
-                {
-                    return new Failure(e, NotOpened: false);
-                }
+                results = await owner.RunBatchAsync(connection, batch);
             }
+            catch (Exception e)
+            {
+                await CloseAsync(connection);
+                return new Failure(e, NotOpened: false);
+            }
+            await CloseAsync(connection);
             for (var i = 0; i < batch.Count; i++)
                 batch[i].Complete(results[i]);
             return null;
+        }
+
+        // Never throws: a loop that ended here would leave every later statement of the lane waiting for ever.
+        private static async Task CloseAsync(NpgsqlConnection connection)
+        {
+            try
+            {
+                await connection.DisposeAsync();
+            }
+            catch (Exception)
+            {
+                // the connection is dropped either way
+            }
         }
 
         /// <param name="NotOpened">No connection could be had, so nothing ran.</param>
