@@ -25,9 +25,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
 {
     private const float StandardGravity = 9.81f;
 
-    // Room for a few hundred live candidate pairs (cones on the ground, the car and what it touches) before the library
-    // grows the table back to its own size; see BroadPhasePairTable.
-    private const int BroadPhasePairSlots = 2048;
+    // Half of it may fill before the library grows the table back to its own size: an autocross starts with under 400
+    // candidate pairs (the cones on the ground), a race then has a dozen; see BroadPhasePairTable.
+    private const int BroadPhasePairSlots = 1024;
 
     private readonly GameRuntime _runtime;
     private readonly World _world;
@@ -44,6 +44,10 @@ public sealed class PhysicsWorld : IFixedStepSystem
     private readonly List<Rigidbody> _awake = new();
     private readonly List<Rigidbody> _wasAwake = new();
     private readonly List<Rigidbody> _following = new();
+    // Of the hundreds of bodies (mostly cones at rest) only these need looking at in a step: those given a force since
+    // the last one, and those whose wheels touched the ground in the last one.
+    private readonly List<Rigidbody> _pending = new();
+    private readonly List<Rigidbody> _grounded = new();
     private int _followPass;
     private int _stamp;
     private bool _sweepAllContacts;
@@ -131,6 +135,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
         body.World = this;
         body.Transform.PhysicsWatchers++;
         _bodies.Add(body);
+        if (body.HasPending) _pending.Add(body);
         _registered = true;
     }
 
@@ -188,15 +193,12 @@ public sealed class PhysicsWorld : IFixedStepSystem
         _stepping = true;
         try
         {
-            foreach (var body in _bodies) body.GroundedWheels = 0;
+            foreach (var body in _grounded) body.GroundedWheels = 0;
+            _grounded.Clear();
             foreach (var wheel in _wheels) wheel.Probe(this, seconds);
             SolveSuspensions(seconds);
             foreach (var wheel in _wheels) wheel.Solve(seconds);
-            foreach (var body in _bodies)
-            {
-                if (body.Body is null) body.ClearPending();
-                else body.ApplyPending(seconds);
-            }
+            ApplyPendingForces(seconds);
 
             _world.Step(seconds, multiThread: false);
             FollowBodies();
@@ -208,6 +210,24 @@ public sealed class PhysicsWorld : IFixedStepSystem
         }
         DeliverEnters();
     }
+
+    /// <summary>The forces gathered since the last step become velocity changes, body by body in registration order.</summary>
+    private void ApplyPendingForces(float seconds)
+    {
+        if (_pending.Count > 1) _pending.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (var body in _pending)
+        {
+            if (body.Body is null || body.Removed) body.ClearPending();
+            else body.ApplyPending(seconds);
+        }
+        _pending.Clear();
+    }
+
+    /// <summary>A body was given its first force or torque since the last step.</summary>
+    internal void QueuePending(Rigidbody body) => _pending.Add(body);
+
+    /// <summary>A body's first wheel on the ground this step; the count goes back to zero at the next.</summary>
+    internal void NoteGrounded(Rigidbody body) => _grounded.Add(body);
 
     /// <summary>Brings the solver in line with the objects: new and removed parts, shown and hidden ones, moves made by game code.</summary>
     private void Synchronise()

@@ -119,7 +119,7 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Impulse: _impulse += force; break;
             default: _velocityChange += force; break;
         }
-        HasPending = true;
+        MarkPending();
     }
 
     /// <summary>A force in the object's local frame.</summary>
@@ -136,7 +136,7 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Impulse: _angularImpulse += torque; break;
             default: _angularVelocityChange += torque; break;
         }
-        HasPending = true;
+        MarkPending();
     }
 
     /// <summary>A torque given in the object's local frame.</summary>
@@ -266,6 +266,13 @@ public sealed class Rigidbody : Behaviour
             if ((dv != Vector3.Zero || dw != Vector3.Zero) && !b.Data.IsActive) b.SetActivationState(true);
         }
         ClearPending();
+    }
+
+    private void MarkPending()
+    {
+        if (HasPending) return;
+        HasPending = true;
+        World?.QueuePending(this);
     }
 
     internal void ClearPending()

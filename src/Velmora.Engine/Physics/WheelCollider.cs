@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 
 namespace Velmora.Engine;
@@ -16,6 +17,8 @@ public record struct WheelFrictionCurve(float ExtremumSlip, float ExtremumValue,
     public static WheelFrictionCurve DefaultSideways => new(1f, 1f, 3f, 0.75f);
 
     /// <summary>The friction coefficient at a slip of either sign.</summary>
+    // Called some two hundred times a step by the wheels' grip search.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly float Evaluate(float slip)
     {
         var s = MathF.Abs(slip);
@@ -164,7 +167,7 @@ public sealed class WheelCollider : Behaviour
         _ground = shape;
         _hitDistance = distance;
         _normal = normal == Vector3.Zero ? _up : normal;
-        Owner.GroundedWheels++;
+        if (Owner.GroundedWheels++ == 0) world.NoteGrounded(Owner);
 
         Contact = _mount - _up * _hitDistance;
         // Held against where gravity and the forces so far would take the contact within this step.

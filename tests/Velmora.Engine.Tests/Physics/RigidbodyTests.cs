@@ -45,6 +45,30 @@ public sealed class RigidbodyTests
         Assert.Equal(expectedSpeed, body.Velocity.X, expectedSpeed * 1e-4f);
     }
 
+    /// <summary>A push given before the body's object is shown (so before the body is in the world), or while it is hidden.</summary>
+    [Theory]
+    [InlineData(false, 3f)]
+    [InlineData(true, 0f)]
+    public void A_push_acts_once_the_body_is_in_the_world_and_is_dropped_while_it_is_hidden(bool hiddenAfterBeingShown, float expectedSpeed)
+    {
+        using var harness = new PhysicsHarness();
+        var crate = harness.Runtime.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0f, 10f, 0f);
+        crate.SetActive(hiddenAfterBeingShown);
+        var body = crate.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        crate.AddComponent<BoxCollider>();
+        harness.RunSteps(1);
+        crate.SetActive(false);
+
+        body.AddForce(new Vector3(3f, 0f, 0f), ForceMode.VelocityChange);
+        if (hiddenAfterBeingShown) harness.RunSteps(1);
+        crate.SetActive(true);
+        harness.RunSteps(1);
+
+        Assert.Equal(expectedSpeed, body.Velocity.X, 1e-4f);
+    }
+
     [Fact]
     public void A_force_off_the_centre_of_mass_also_turns_the_body()
     {
