@@ -50,7 +50,7 @@ internal static class HeadlessRace
         var phases = new List<double[]>();
         for (var i = 0; i < runs; i++)
         {
-            var (seconds, output) = Run(Environment.ProcessPath!, ProgramArguments(PhasesCommand));
+            var (seconds, output) = RunLikeTheGame(PhasesCommand);
             if (output is null) return false;
             var timed = output.Split(' ').Select(t => double.Parse(t, CultureInfo.InvariantCulture)).ToList();
             phases.Add([.. timed, seconds - timed.Sum()]);
@@ -62,7 +62,7 @@ internal static class HeadlessRace
         var shares = phases.Select(x => x[2] / x.Sum() * 100).ToList();
         Console.WriteLine($"    {"race loop's share",-32} {Spread(shares, "%")}");
 
-        var (_, retries) = Run(Environment.ProcessPath!, ProgramArguments(RetryCommand));
+        var (_, retries) = RunLikeTheGame(RetryCommand);
         if (retries is null) return false;
         var retryMs = retries.Split(' ').Select(t => double.Parse(t, CultureInfo.InvariantCulture) * 1000).ToList();
         Console.WriteLine($"  retry: the race scene reloaded to its first frame done, {Retries} in a row (the first after the route's arrival)  {Spread(retryMs, "ms")}");
@@ -114,16 +114,26 @@ internal static class HeadlessRace
         return 0;
     }
 
+    /// <summary>
+    /// This bench in a process of its own, compiled as the game's project has it compiled: hot code recompiled
+    /// optimised without waiting for compiling to settle (the game's runtime settings; this project's are its own).
+    /// </summary>
+    private static (double Seconds, string? Output) RunLikeTheGame(string command) =>
+        Run(Environment.ProcessPath!, ProgramArguments(command), new Dictionary<string, string> { ["DOTNET_TC_CallCountingDelayMs"] = "0" });
+
     public static string[] ProgramArguments(string command) =>
         Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? [typeof(HeadlessRace).Assembly.Location, command] : [command];
 
-    public static (double Seconds, string? Output) Run(string program, params string[] arguments)
+    public static (double Seconds, string? Output) Run(string program, params string[] arguments) => Run(program, arguments, new Dictionary<string, string>());
+
+    private static (double Seconds, string? Output) Run(string program, string[] arguments, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         if (program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(program);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();

@@ -50,7 +50,8 @@ static void Report(string label, Result result)
     var sorted = result.Micros.OrderBy(x => x).ToArray();
     double Percentile(double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
     Console.WriteLine($"{label,-46} mean {sorted.Average(),8:F1} us   p50 {Percentile(0.50),8:F1} us   p99 {Percentile(0.99),8:F1} us   " +
-                      $"awake bodies {result.AwakeAtEnd,3}/{result.Bodies}   cones moved {result.ConesMoved}");
+                      $"awake bodies {result.AwakeAtEnd,3}/{result.Bodies}   cones moved {result.ConesMoved}   " +
+                      $"broad-phase pairs {result.Pairs.Pairs}/{result.Pairs.Slots} slots");
 }
 
 static Result Measure(int cones, int steps, float warmupSeconds)
@@ -98,7 +99,7 @@ static Result Measure(int cones, int steps, float warmupSeconds)
         micros[i] = clock.Elapsed.TotalMicroseconds;
     }
     var moved = placed.Count(p => Vector3.Distance(p.Cone.Position, p.Start) > 0.1f);
-    return new Result(micros, world.AwakeBodyCount, world.BodyCount, moved);
+    return new Result(micros, world.AwakeBodyCount, world.BodyCount, moved, world.BroadPhasePairs);
 }
 
 static WheelCollider[] BuildCar(GameRuntime runtime)
@@ -126,7 +127,7 @@ static WheelCollider[] BuildCar(GameRuntime runtime)
         .ToArray();
 }
 
-internal readonly record struct Result(double[] Micros, int AwakeAtEnd, int Bodies, int ConesMoved);
+internal readonly record struct Result(double[] Micros, int AwakeAtEnd, int Bodies, int ConesMoved, (int Slots, int Pairs) Pairs);
 
 /// <summary>Holds about 12 m/s on a steady left-hand circle.</summary>
 internal sealed class Driver : Behaviour
