@@ -133,6 +133,19 @@ public sealed class PostgresLanesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Without_a_connection_every_statement_fails_with_the_reason_and_none_waits()
+    {
+        // Nothing listens on port 1 of the loopback address, so every connection is refused at once.
+        await using var unreachable = NpgsqlDataSource.Create("Host=127.0.0.1;Port=1;Timeout=5");
+        await using var lanes = new PostgresWriteLanes(unreachable, laneCount: 1);
+
+        var writes = Enumerable.Range(0, 5).Select(id => lanes.WriteAsync("anyone", Insert, Row(id, "lost"))).ToArray();
+
+        foreach (var write in writes)
+            await Assert.ThrowsAnyAsync<NpgsqlException>(() => write);
+    }
+
+    [Fact]
     public async Task Reads_waiting_together_each_answer_their_own_value_and_a_failing_one_fails_alone()
     {
         await using var lanes = new PostgresReadLanes(DataSource, batchesAtOnce: 1);
