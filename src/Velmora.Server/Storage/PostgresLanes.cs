@@ -218,7 +218,8 @@ internal sealed class PostgresWriteLanes(NpgsqlDataSource dataSource, int laneCo
 
 /// <summary>
 /// Reads of one statement that answer one value (or none), batched in one lane that runs several batches at once.
-/// Each statement of a batch sees the database as it is when that statement starts, as it would alone.
+/// Read committed, the server's default, lets each statement of a batch see the database as it is when that
+/// statement starts, as it would alone.
 /// </summary>
 internal sealed class PostgresReadLanes(NpgsqlDataSource dataSource, int batchesAtOnce)
     : PostgresLanes<object?>(dataSource, laneCount: 1, batchesPerLane: batchesAtOnce, maxStatementsPerBatch: 64)
