@@ -69,7 +69,7 @@ internal abstract class PostgresLanes<T> : IAsyncDisposable
         {
             this.owner = owner;
             queue = Channel.CreateUnbounded<Statement>(new UnboundedChannelOptions { SingleReader = batchesAtOnce == 1 });
-            // Started by the first statement: a store that is only migrated never runs a lane.
+            // Started by the first statement: a lane nobody uses runs no loop.
             loops = new Lazy<Task>(() => Task.WhenAll(Enumerable.Range(0, batchesAtOnce).Select(_ => Task.Run(LoopAsync))));
         }
 
