@@ -107,6 +107,18 @@ internal sealed class Recorder
     }
 }
 
+/// <summary>
+/// The collections since it started and how long they paused the process. Client and service share the process, and
+/// so its collections: each pause stops both.
+/// </summary>
+internal readonly record struct CollectorWatch(int Collections, TimeSpan Paused)
+{
+    public static CollectorWatch Start() => new(GC.CollectionCount(0), GC.GetTotalPauseDuration());
+
+    public override string ToString() =>
+        $"{GC.CollectionCount(0) - Collections} collections ({(GC.GetTotalPauseDuration() - Paused).TotalMilliseconds:0} ms paused)";
+}
+
 /// <summary>What one simulated player last sent, i.e. what the service must hold afterwards.</summary>
 internal sealed class Player(string name)
 {
@@ -179,22 +191,17 @@ internal static class Engine
                 var plans = players.Select((p, i) => Plan(p, i, round, options.Items, random)).ToArray();
                 var answers = new ConcurrentQueue<string>();
                 var recorder = round == 0 ? cold : burst;
-                // Client and service share this process, and so its collections: each pause stops both.
-                var collections = GC.CollectionCount(0);
-                var paused = GC.GetTotalPauseDuration();
+                var collections = CollectorWatch.Start();
                 var start = Stopwatch.GetTimestamp();
                 await Task.WhenAll(plans.Select(plan => SyncAsync(client, plan, recorder, answers)));
                 var wall = Stopwatch.GetElapsedTime(start);
-                collections = GC.CollectionCount(0) - collections;
-                paused = GC.GetTotalPauseDuration() - paused;
                 if (round == 0)
                     coldWall = wall;
                 else
                     burstWall += wall;
                 var bad = answers.Count(a => a != "ok");
                 problems += bad;
-                Console.WriteLine($"{(round == 0 ? "first burst" : $"round {round}")}: {answers.Count} writes answered, {bad} not ok, {wall.TotalSeconds:0.00} s, " +
-                                  $"{collections} collections ({paused.TotalMilliseconds:0} ms paused)");
+                Console.WriteLine($"{(round == 0 ? "first burst" : $"round {round}")}: {answers.Count} writes answered, {bad} not ok, {wall.TotalSeconds:0.00} s, {collections}");
             }
             Report($"{provider} first sync burst on a fresh service ({options.Players} players)", cold, coldWall, perOperation: false);
             Report($"{provider} sync burst ({options.Players} players x {options.Rounds} rounds)", burst, burstWall);
@@ -358,6 +365,7 @@ internal static class Engine
         {
             var recorder = new Recorder();
             const int requests = 400;
+            var collections = CollectorWatch.Start();
             var start = Stopwatch.GetTimestamp();
             await Parallel.ForEachAsync(Enumerable.Range(0, requests), new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (i, _) =>
             {
@@ -366,6 +374,7 @@ internal static class Engine
                     Interlocked.Increment(ref bad);
             });
             Report($"{provider} GetRaces with {stored} races stored, {concurrency} at a time", recorder, Stopwatch.GetElapsedTime(start), perOperation: false);
+            Console.WriteLine($"  {collections}");
         }
         return bad;
     }
