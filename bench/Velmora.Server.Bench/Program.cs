@@ -22,10 +22,13 @@ Console.WriteLine($"players {options.Players}, items per player {options.Items},
 var failures = 0;
 if (options.Runs("sqlite"))
     failures += await Engine.RunAsync("sqlite", options);
-if (options.Runs("postgres") && options.PostgresConnectionString is not null)
-    failures += await Engine.RunAsync("postgres", options);
-else if (options.Runs("postgres"))
-    Console.WriteLine("\npostgres: skipped (give --postgres \"<connection string>\", set VELMORA_BENCH_POSTGRES, or `source .ci/start-postgres`)");
+if (options.Runs("postgres"))
+{
+    if (options.PostgresConnectionString is not null)
+        failures += await Engine.RunAsync("postgres", options);
+    else
+        Console.WriteLine("\npostgres: skipped (give --postgres \"<connection string>\", set VELMORA_BENCH_POSTGRES, or `source .ci/start-postgres`)");
+}
 
 Console.WriteLine(failures == 0 ? "\nall stored state verified" : $"\n{failures} problems found");
 return failures == 0 ? 0 : 1;
