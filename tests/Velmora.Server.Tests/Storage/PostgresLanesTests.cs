@@ -71,11 +71,14 @@ public sealed class PostgresLanesTests : IAsyncLifetime
 
     private async Task WaitUntilALaneWaitsForALockAsync(CancellationToken ct)
     {
+        // A bound, not a measure: a lane that never gets to the lock fails the test instead of hanging the run.
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        bounded.CancelAfter(TimeSpan.FromMinutes(1));
         await using var count = DataSource.CreateCommand(
             "SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = @application AND wait_event_type = 'Lock'");
         count.Parameters.AddWithValue("application", application);
-        while ((long)(await count.ExecuteScalarAsync(ct))! == 0)
-            await Task.Delay(10, ct);
+        while ((long)(await count.ExecuteScalarAsync(bounded.Token))! == 0)
+            await Task.Delay(10, bounded.Token);
     }
 
     private async Task<List<(int Id, string Note, string Transaction)>> StoredAsync()
