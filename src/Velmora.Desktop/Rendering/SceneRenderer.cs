@@ -147,6 +147,8 @@ public sealed class SceneRenderer : IDisposable
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = CullBack;
+        // The last part is filled while the interface is drawn over it.
+        if (_trianglesSinceHandOff > 0) HandOff();
         if (_frame % 60 == 0)
         {
             _meshes.Sweep(_frame);
@@ -264,11 +266,13 @@ public sealed class SceneRenderer : IDisposable
         Stats.DrawCalls++;
         Stats.Triangles += gpu.PrimitiveCount;
         _trianglesSinceHandOff += gpu.PrimitiveCount;
-        if (_trianglesSinceHandOff >= TrianglesPerHandOff)
-        {
-            GlCommands.Flush();
-            _trianglesSinceHandOff = 0;
-        }
+        if (_trianglesSinceHandOff >= TrianglesPerHandOff) HandOff();
+    }
+
+    private void HandOff()
+    {
+        GlCommands.Flush();
+        _trianglesSinceHandOff = 0;
     }
 
     public void Dispose()
