@@ -6,7 +6,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 /// <summary>
 /// The game's launch (its --benchmark-launch) against an empty MonoGame window with the same settings, each
-/// timed from its process start to its third frame and, for the game, to the first screen that takes clicks.
+/// timed from its process start to its third frame and, for the game, to its first scene's first frame and
+/// to the first screen that takes clicks.
 /// Needs a display (run under xvfb-run).
 /// </summary>
 internal static partial class LaunchAgainstEmptyWindow
@@ -28,6 +29,7 @@ internal static partial class LaunchAgainstEmptyWindow
             if (GameLaunch(game, data) is null) return false;
             var empty = new List<double>();
             var window = new List<double>();
+            var firstFrame = new List<double>();
             var ready = new List<double>();
             for (var i = 0; i < runs; i++)
             {
@@ -36,13 +38,14 @@ internal static partial class LaunchAgainstEmptyWindow
                 empty.Add(double.Parse(output, CultureInfo.InvariantCulture));
                 if (GameLaunch(game, data) is not { } launch) return false;
                 window.Add(launch.Window);
+                firstFrame.Add(launch.FirstFrame);
                 ready.Add(launch.Ready);
             }
             Console.WriteLine($"launch, {runs} runs each (min / median / max), one after the other");
             Console.WriteLine($"  empty MonoGame window, process start to its frame {FramesShown}        {HeadlessRace.Spread(empty, "ms")}");
-            Console.WriteLine($"  the game's window, process start to its frame {FramesShown}           {HeadlessRace.Spread(window, "ms")}");
-            Console.WriteLine($"  the game, process start to the first screen taking clicks {HeadlessRace.Spread(ready, "ms")}");
-            Console.WriteLine($"  the game's launch against the empty window                {HeadlessRace.Spread(ready.Zip(empty, (r, e) => r / e).ToList(), "x")}");
+            Console.WriteLine($"  the game's window, process start to its frame {FramesShown}           {HeadlessRace.Spread(window, "ms")}   {HeadlessRace.Spread(Ratios(window, empty), "x")} the empty window");
+            Console.WriteLine($"  the game, process start to its first scene's first frame  {HeadlessRace.Spread(firstFrame, "ms")}   {HeadlessRace.Spread(Ratios(firstFrame, empty), "x")}");
+            Console.WriteLine($"  the game, process start to the first screen taking clicks {HeadlessRace.Spread(ready, "ms")}   {HeadlessRace.Spread(Ratios(ready, empty), "x")}");
             return true;
         }
         finally
@@ -51,7 +54,10 @@ internal static partial class LaunchAgainstEmptyWindow
         }
     }
 
-    private static (double Window, double Ready)? GameLaunch(string game, string data)
+    /// <summary>Each run's figure against the empty window of the same round.</summary>
+    private static List<double> Ratios(List<double> game, List<double> empty) => game.Zip(empty, (g, e) => g / e).ToList();
+
+    private static (double Window, double FirstFrame, double Ready)? GameLaunch(string game, string data)
     {
         var (_, output) = HeadlessRace.Run(game, "--benchmark-launch", "--data-dir", data);
         if (output is null) return null;
@@ -61,10 +67,11 @@ internal static partial class LaunchAgainstEmptyWindow
             Console.Error.WriteLine($"the game's launch did not report a first screen: {output}");
             return null;
         }
-        return (double.Parse(figures.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(figures.Groups[2].Value, CultureInfo.InvariantCulture));
+        double Figure(int group) => double.Parse(figures.Groups[group].Value, CultureInfo.InvariantCulture);
+        return (Figure(1), Figure(1) + Figure(2), Figure(3));
     }
 
-    [GeneratedRegex(@"empty window shown (\d+) ms .* \((\d+) ms in all\)")]
+    [GeneratedRegex(@"empty window shown (\d+) ms after the process started; the first scene's first frame shown (\d+) ms after it; .* \((\d+) ms in all\)")]
     private static partial Regex LaunchLine();
 
     /// <summary>In a process of its own: an empty window; prints the milliseconds from process start to its third frame.</summary>
