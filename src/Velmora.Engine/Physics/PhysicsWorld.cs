@@ -72,7 +72,7 @@ public sealed class PhysicsWorld : IFixedStepSystem
             SubstepCount = 1,
         };
         _world.DynamicTree.Filter = MayTouch;
-        BroadPhasePairTable.Shrink(_world.DynamicTree, BroadPhasePairSlots);
+        BroadPhasePairTable.TryResize(_world.DynamicTree, BroadPhasePairSlots);
         _rayFilter = AcceptForRay;
     }
 
@@ -200,6 +200,9 @@ public sealed class PhysicsWorld : IFixedStepSystem
             foreach (var wheel in _wheels) wheel.Solve(seconds);
             ApplyPendingForces(seconds);
 
+            // A start with more candidate pairs than the small table holds made the library grow it; once the pairs
+            // are few again (the cones at rest), it is made small again.
+            if (_world.DynamicTree.HashSetInfo.TotalSize > BroadPhasePairSlots) BroadPhasePairTable.TryResize(_world.DynamicTree, BroadPhasePairSlots);
             _world.Step(seconds, multiThread: false);
             FollowBodies();
             FindTriggerContacts();

@@ -41,7 +41,10 @@ public sealed class BroadPhaseTests
         Assert.Equal(["Volume0", "Volume1", "Volume2", "Volume3"], log.Others.Select(o => o.Name).Order());
     }
 
-    /// <summary>More resting bodies than the small table holds: the library grows it, and every body still stands on the ground.</summary>
+    /// <summary>
+    /// More resting bodies than the small table holds: the library grows it, every body still stands on the ground, and
+    /// once they are all at rest the table is small again.
+    /// </summary>
     [Fact]
     public void A_field_larger_than_the_small_table_still_rests_on_the_ground()
     {
@@ -54,6 +57,11 @@ public sealed class BroadPhaseTests
         harness.RunSeconds(1f);
 
         Assert.True(harness.World.BroadPhasePairs.Slots >= LibraryPairTableSlots, $"{harness.World.BroadPhasePairs}");
+        Assert.All(cones, c => Assert.Equal(0.15f, c.Transform.Position.Y, 0.02f));
+
+        harness.RunSeconds(8f);
+        Assert.All(cones, c => Assert.True(c.IsSleeping));
+        Assert.InRange(harness.World.BroadPhasePairs.Slots, 1, LibraryPairTableSlots - 1);
         Assert.All(cones, c => Assert.Equal(0.15f, c.Transform.Position.Y, 0.02f));
     }
 }
