@@ -173,14 +173,15 @@ internal sealed class SqlStore : IVelmoraStore
     private static readonly string UploadItemSql = UpsertItem("owned = excluded.owned, item_count = excluded.item_count");
     private static readonly string UpdateItemSql = UpsertItem("item_count = excluded.item_count");
 
-    // A new row is only added below the per-account cap; rows that exist can always be updated.
+    // A new row is only added below the per-account cap; rows that exist can always be updated. The row's own
+    // look-up comes first: for the usual update it settles the condition, and the account's rows are not counted.
     private static string UpsertItem(string update) =>
         $"""
         INSERT INTO items (username, item_name, owned, item_count)
         SELECT @user, @item, @owned, @count
         WHERE {AccountExists}
-          AND ((SELECT COUNT(*) FROM items WHERE username = @user) < @cap
-               OR EXISTS (SELECT 1 FROM items WHERE username = @user AND item_name = @item))
+          AND (EXISTS (SELECT 1 FROM items WHERE username = @user AND item_name = @item)
+               OR (SELECT COUNT(*) FROM items WHERE username = @user) < @cap)
         ON CONFLICT (username, item_name) DO UPDATE SET {update}
         """;
 
