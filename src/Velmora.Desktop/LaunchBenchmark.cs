@@ -23,12 +23,16 @@ internal sealed class LaunchBenchmark(string firstScene)
     private int _frame;
     private double _emptyWindowAt;
     private double? _firstSceneFrameAt;
+    private bool _sceneDrawn;
     private double? _interactiveAfter;
 
     public bool Finished => _interactiveAfter is not null || (_sinceLoad.IsRunning && _sinceLoad.Elapsed.TotalSeconds > GiveUpSeconds);
 
     /// <summary>Until the scene loads the window only clears, as an empty MonoGame window does.</summary>
     public bool DrawsScene => _sinceLoad.IsRunning;
+
+    /// <summary>Called when a frame seen through one of the scene's cameras was drawn; it is shown by the time the next frame starts.</summary>
+    public void SceneFrameDrawn() => _sceneDrawn = _sinceLoad.IsRunning;
 
     public void BeforeFrame(GameRuntime runtime)
     {
@@ -40,8 +44,7 @@ internal sealed class LaunchBenchmark(string firstScene)
             return;
         }
         if (!_sinceLoad.IsRunning) return;
-        // The scene loaded in the frame before and was drawn and shown in it.
-        _firstSceneFrameAt ??= SinceProcessStart();
+        if (_sceneDrawn) _firstSceneFrameAt ??= SinceProcessStart();
         foreach (var button in Clickable(runtime, "SkipStartGameAnimation_Click")) button.PerformClick();
         if (FirstScreens.Any(handler => Clickable(runtime, handler).Any())) _interactiveAfter = _sinceLoad.Elapsed.TotalSeconds;
     }

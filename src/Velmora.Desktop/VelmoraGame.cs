@@ -26,6 +26,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     private readonly SceneSnapshot _scene = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private SceneRenderer? _renderer;
+    private Camera? _lastCamera;
     private Overlay? _overlay;
     private readonly MyraUiLayer _ui = new();
     private DesktopAudio? _audio;
@@ -222,10 +223,18 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
     {
         var started = _clock.Elapsed.TotalSeconds;
         _scene.Collect(_runtime);
-        _renderer!.Draw(_scene, width, height);
+        // A new camera's first frame under an interface that hides the whole window (the loading screen
+        // over a scene just loaded) is shown without the scene: its first drawing, the slow one (uploads,
+        // the driver's shader variants), is left to the next frames, still under the cover.
+        var camera = _scene.ActiveCamera();
+        if (camera != _lastCamera && InterfaceCover.HidesWindow(UiSystem.Of(_runtime).Nodes, width, height))
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        else _renderer!.Draw(_scene, width, height);
+        _lastCamera = camera;
+        if (camera is not null) _launch?.SceneFrameDrawn();
         var drawn = _clock.Elapsed.TotalSeconds;
         _benchmark?.Record(Benchmark.FramePart.Scene, drawn - started);
-        var s = _renderer.Stats;
+        var s = _renderer!.Stats;
         var figures = $"{_fps:0} fps  {s.DrawCalls} draws  {s.Triangles} triangles  {s.StaticBatches} batches  {s.DynamicObjects} dynamic  {s.Culled} culled";
         _overlay!.Draw(_scene, width, height, figures, _scene.ActiveCamera() is not null);
         _ui.Draw();
