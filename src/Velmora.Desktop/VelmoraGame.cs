@@ -236,7 +236,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         _benchmark?.Record(Benchmark.FramePart.Scene, drawn - started);
         var s = _renderer!.Stats;
         var figures = $"{_fps:0} fps  {s.DrawCalls} draws  {s.Triangles} triangles  {s.StaticBatches} batches  {s.DynamicObjects} dynamic  {s.Culled} culled";
-        _overlay!.Draw(_scene, width, height, figures, _scene.ActiveCamera() is not null);
+        _overlay!.Draw(_scene, width, height, figures, camera is not null);
         _ui.Draw();
         _benchmark?.Record(Benchmark.FramePart.Interface, _clock.Elapsed.TotalSeconds - drawn);
     }
