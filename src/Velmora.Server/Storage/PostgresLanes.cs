@@ -92,40 +92,13 @@ internal abstract class PostgresLanes<T> : IAsyncDisposable
                 if (batch.Count == 0)
                     continue;
                 if (await TryRunAsync(batch) is { } failure)
-                {
-                    if (failure.NotOpened || batch.Count == 1)
-                        FailAll(batch, failure.Error);
-                    else
-                        await RunEachAloneAsync(batch);
-                }
+                    await failure.SettleAsync(batch, statement => TryRunAsync([statement]), (statement, error) => statement.Fail(error));
                 batch.Clear();
             }
         }
 
-        private async Task RunEachAloneAsync(List<Statement> batch)
-        {
-            for (var i = 0; i < batch.Count; i++)
-            {
-                if (await TryRunAsync([batch[i]]) is not { } failure)
-                    continue;
-                if (failure.NotOpened)
-                {
-                    // Each remaining statement would fail to get a connection the same way.
-                    FailAll(batch.Skip(i), failure.Error);
-                    return;
-                }
-                batch[i].Fail(failure.Error);
-            }
-        }
-
-        private static void FailAll(IEnumerable<Statement> statements, Exception error)
-        {
-            foreach (var statement in statements)
-                statement.Fail(error);
-        }
-
         /// <summary>Runs the batch and answers its statements; on failure answers none of them.</summary>
-        private async Task<Failure?> TryRunAsync(List<Statement> batch)
+        private async Task<BatchFailure?> TryRunAsync(List<Statement> batch)
         {
             NpgsqlConnection connection;
             try
@@ -134,7 +107,7 @@ internal abstract class PostgresLanes<T> : IAsyncDisposable
             }
             catch (Exception e)
             {
-                return new Failure(e, NotOpened: true);
+                return new BatchFailure(e, NotOpened: true);
             }
             T[] results;
             try
@@ -144,7 +117,7 @@ internal abstract class PostgresLanes<T> : IAsyncDisposable
             catch (Exception e)
             {
                 await CloseAsync(connection);
-                return new Failure(e, NotOpened: false);
+                return new BatchFailure(e, NotOpened: false);
             }
             await CloseAsync(connection);
             for (var i = 0; i < batch.Count; i++)
@@ -164,9 +137,6 @@ internal abstract class PostgresLanes<T> : IAsyncDisposable
                 // the connection is dropped either way
             }
         }
-
-        /// <param name="NotOpened">No connection could be had, so nothing ran.</param>
-        private readonly record struct Failure(Exception Error, bool NotOpened);
 
         public async ValueTask DisposeAsync()
         {

@@ -51,12 +51,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 while (batch.Count < MaxWritesPerTransaction && queue.Reader.TryRead(out var job))
                     batch.Add(job);
                 if (await TryCommitAsync(batch) is { } failure)
-                {
-                    if (failure.NotOpened || batch.Count == 1)
-                        FailAll(batch, failure.Error);
-                    else
-                        await CommitEachAloneAsync(batch);
-                }
+                    await failure.SettleAsync(batch, job => TryCommitAsync([job]), (job, error) => job.Fail(error));
                 batch.Clear();
             }
         }
@@ -66,30 +61,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
-    private async Task CommitEachAloneAsync(List<WriteJob> batch)
-    {
-        for (var i = 0; i < batch.Count; i++)
-        {
-            if (await TryCommitAsync([batch[i]]) is not { } failure)
-                continue;
-            if (failure.NotOpened)
-            {
-                // Each remaining write would fail to open it the same way.
-                FailAll(batch.Skip(i), failure.Error);
-                return;
-            }
-            batch[i].Fail(failure.Error);
-        }
-    }
-
-    private static void FailAll(IEnumerable<WriteJob> jobs, Exception error)
-    {
-        foreach (var job in jobs)
-            job.Fail(error);
-    }
-
     /// <summary>Runs and commits the batch and answers its writes; on failure keeps nothing and answers nothing.</summary>
-    private async Task<Failure?> TryCommitAsync(List<WriteJob> batch)
+    private async Task<BatchFailure?> TryCommitAsync(List<WriteJob> batch)
     {
         try
         {
@@ -97,7 +70,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
         catch (Exception e)
         {
-            return new Failure(e, NotOpened: true);
+            return new BatchFailure(e, NotOpened: true);
         }
         try
         {
@@ -108,12 +81,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             // Start the next transaction on a fresh connection, in case this one is what broke.
             await CloseAsync();
-            return new Failure(e, NotOpened: false);
+            return new BatchFailure(e, NotOpened: false);
         }
     }
-
-    /// <param name="NotOpened">The file could not be opened, so nothing ran.</param>
-    private readonly record struct Failure(Exception Error, bool NotOpened);
 
     private async Task<SqliteConnection> OpenAsync()
     {
