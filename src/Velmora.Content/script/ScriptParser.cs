@@ -17,6 +17,7 @@ public static class ScriptParser
     {
         ["press"] = new("press HANDLER [ARG]", 1, 2, false, a => new PressStep(a[0], a.Count > 1 ? a[1] : null)),
         ["type"] = new("type FIELD TEXT", 2, 1, true, a => new TypeStep(a[0], a[1])),
+        ["key"] = new($"key {string.Join("|", KeyStep.Names.Keys)}", 1, 1, false, a => new KeyStep(Key(a[0]))),
         ["wait"] = new("wait SECONDS", 1, 1, false, a => new WaitStep(Number(a[0], "SECONDS", minimum: 0))),
         ["until"] = new("until NAME [SECONDS]", 1, 2, false,
             a => new UntilStep(a[0], a.Count > 1 ? Number(a[1], "SECONDS", minimum: 0, positive: true) : UntilStep.DefaultSeconds)),
@@ -100,6 +101,10 @@ public static class ScriptParser
         Enum.GetNames<DrivingMistake>().FirstOrDefault(n => n.Equals(text, StringComparison.OrdinalIgnoreCase)) is { } name
             ? Enum.Parse<DrivingMistake>(name)
             : throw new FormatException($"there is no driving mistake '{text}'; the mistakes are: {string.Join(", ", Enum.GetNames<DrivingMistake>())}");
+
+    private static MenuKey Key(string text) => KeyStep.Names.TryGetValue(text, out var key)
+        ? key
+        : throw new FormatException($"there is no menu key '{text}'; the keys are: {string.Join(", ", KeyStep.Names.Keys)}");
 
     private static bool OnOff(string text) => text.ToLowerInvariant() switch
     {

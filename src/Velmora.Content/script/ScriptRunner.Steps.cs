@@ -62,6 +62,46 @@ public sealed partial class ScriptRunner
             string.Join(", ", pressable.Select(c => ScriptUi.Describe(c.Button))) + "; qualify the handler with its owner");
     }
 
+    private IEnumerator PressKey(KeyStep step, Outcome outcome)
+    {
+        var ui = UiSystem.Of(Runtime);
+        if (step.Key == MenuKey.Esc)
+        {
+            // Held over two frames, so the screens see it go down whether they update before or after this runner.
+            Runtime.Input.SetButton(InputState.CancelButton, true);
+            yield return null;
+            yield return null;
+            Runtime.Input.SetButton(InputState.CancelButton, false);
+            outcome.Detail = "pressed Esc";
+            yield break;
+        }
+        var focused = ui.Focused;
+        var done = step.Key switch
+        {
+            MenuKey.Up => ui.Navigate(NavigationDirection.Up),
+            MenuKey.Down => ui.Navigate(NavigationDirection.Down),
+            MenuKey.Left => ui.Navigate(NavigationDirection.Left),
+            MenuKey.Right => ui.Navigate(NavigationDirection.Right),
+            MenuKey.Tab => ui.Next(),
+            MenuKey.ShiftTab => ui.Previous(),
+            _ => ui.Submit(),
+        };
+        if (!done)
+            throw new ScriptFailure(step.Key == MenuKey.Enter
+                ? "Enter pressed nothing: no control has a shown focus (a key that moves the focus shows it first)"
+                : $"{step.Key} moved the focus nowhere; it stays on {FocusName(ui.Focused)}");
+        // A scene the key asked for opens at the end of its frame; the report shows the screens after it.
+        yield return null;
+        outcome.Detail = step.Key == MenuKey.Enter ? $"pressed {FocusName(focused)}" : $"the focus is on {FocusName(ui.Focused)}";
+    }
+
+    private static string FocusName(UISelectable? control) => control switch
+    {
+        null => "nothing",
+        UIButton button => ScriptUi.Describe(button),
+        _ => $"'{UiTestDriver.PathOf(control.GameObject)}'",
+    };
+
     private IEnumerator TypeInto(TypeStep step, Outcome outcome)
     {
         var element = Require(step.Field);

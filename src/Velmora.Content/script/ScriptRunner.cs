@@ -153,6 +153,7 @@ public sealed partial class ScriptRunner : Behaviour
     {
         PressStep press => Press(press, outcome),
         TypeStep type => TypeInto(type, outcome),
+        KeyStep key => PressKey(key, outcome),
         WaitStep wait => LetRun(wait, outcome),
         UntilStep until => RunUntil(until, outcome),
         ExpectShownStep shown => Immediately(() => ExpectShown(shown, outcome)),

@@ -9,6 +9,20 @@ public sealed record PressStep(string Handler, string? Argument) : ScriptStep;
 /// <summary>Taps the input field held by the field name and types the text in place of what it held.</summary>
 public sealed record TypeStep(string Field, string Text) : ScriptStep;
 
+/// <summary>A menu key as the keyboard gives it: the arrows, Tab and Shift+Tab move the focus, Enter presses what has it, Esc goes back.</summary>
+public enum MenuKey { Up, Down, Left, Right, Tab, ShiftTab, Enter, Esc }
+
+/// <summary>Presses and releases a menu key.</summary>
+public sealed record KeyStep(MenuKey Key) : ScriptStep
+{
+    /// <summary>The keys by the names a script gives them.</summary>
+    public static readonly IReadOnlyDictionary<string, MenuKey> Names = new Dictionary<string, MenuKey>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Up"] = MenuKey.Up, ["Down"] = MenuKey.Down, ["Left"] = MenuKey.Left, ["Right"] = MenuKey.Right,
+        ["Tab"] = MenuKey.Tab, ["Shift+Tab"] = MenuKey.ShiftTab, ["Enter"] = MenuKey.Enter, ["Esc"] = MenuKey.Esc,
+    };
+}
+
 /// <summary>Lets the game run this many seconds of its clock.</summary>
 public sealed record WaitStep(double Seconds) : ScriptStep;
 

@@ -135,18 +135,20 @@ public static partial class Kit
 
     public static GameObject Button(GameObject parent, string name, string label, Action handler, ButtonStyle style = ButtonStyle.Primary,
         float width = 0, float height = RowHeight) =>
-        Styled(Ui.Button(parent, name, label, handler, ColorOf(style), TypeScale.Body), width, height);
+        Styled(Ui.Button(parent, name, label, handler, ColorOf(style), TypeScale.Body), style, width, height);
 
     public static GameObject Button(GameObject parent, string name, string label, Action<string> handler, string argument,
         ButtonStyle style = ButtonStyle.Primary, float width = 0, float height = RowHeight) =>
-        Styled(Ui.Button(parent, name, label, handler, argument, ColorOf(style), TypeScale.Body), width, height);
+        Styled(Ui.Button(parent, name, label, handler, argument, ColorOf(style), TypeScale.Body), style, width, height);
 
     /// <summary>A button's label, for screens that change it.</summary>
     public static UIText LabelOf(GameObject button) => button.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!;
 
-    private static GameObject Styled(GameObject button, float width, float height)
+    private static GameObject Styled(GameObject button, ButtonStyle style, float width, float height)
     {
         button.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(width, height));
+        // The highlighted button is the one a keyboard or pad player most likely wants first.
+        button.GetComponent<UIButton>()!.MainAction = style == ButtonStyle.Primary;
         return button;
     }
 

@@ -83,9 +83,11 @@ public sealed class DesktopInput : IDisposable
         }
 
         input.SetAxis(InputState.DriftAxis, controls.IsHeld(ControlAction.Drift, Keys, _pad) ? 1f : 0f);
-        // Esc and the pad's B always go back, so the menus stay usable whatever the pause is bound to.
-        input.SetButton(InputState.CancelButton,
-            controls.IsHeld(ControlAction.Pause, Keys, _pad) || Keys.IsDown(Key.Escape) || (padOn && _pad.IsButtonDown(Buttons.B)));
+        // Esc and the pad's B always go back, so the menus stay usable whatever the pause is bound to; a script
+        // playing in the window presses its own.
+        if (!held)
+            input.SetButton(InputState.CancelButton,
+                controls.IsHeld(ControlAction.Pause, Keys, _pad) || Keys.IsDown(Key.Escape) || (padOn && _pad.IsButtonDown(Buttons.B)));
         input.SetButton(InputState.CameraButton, controls.IsHeld(ControlAction.Camera, Keys, _pad));
         input.SetButton(InputState.RestartButton, controls.IsHeld(ControlAction.Restart, Keys, _pad));
         if (BoundControls.PressedKey(Keys) is { } pressedKey) input.PressKey(pressedKey);

@@ -30,6 +30,9 @@ public abstract class UISelectable : Component
     /// </summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>A main action: the focus, when it first appears, goes to the first of these in reading order rather than to the top-left-most control.</summary>
+    public bool MainAction { get; set; }
+
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
     /// <summary>How far hover moves the colour towards white (or black for light colours), 0 to 1.</summary>

@@ -9,8 +9,9 @@ public enum NavigationDirection { Up, Down, Left, Right }
 /// nearest reachable control that way, or through reading order by <see cref="Next"/> and
 /// <see cref="Previous"/>. Reachable means shown, interactable, <see cref="UISelectable.Navigable"/> and
 /// not covered at its centre, so a dialog over a screen keeps the focus inside the dialog. The focus
-/// starts on nothing, appears with the first navigation (on the top-left-most control) and goes when its
-/// control can no longer be reached. An input field that gets the focus takes typed text at once.
+/// starts on nothing, appears with the first navigation (on the first main action in reading order, else
+/// the top-left-most control) and goes when its control can no longer be reached. An input field that gets
+/// the focus takes typed text at once.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -103,7 +104,7 @@ public sealed partial class UiSystem
         }
         var order = ReadingOrder(candidates);
         if (order.Count == 0) return false;
-        MoveFocus(order[0], typeIntoField: true);
+        MoveFocus(order.Find(c => c.MainAction) ?? order[0], typeIntoField: true);
         return true;
     }
 

@@ -43,6 +43,21 @@ public sealed class NavigationTests
         Assert.Equal(SelectableState.Focused, ui.Ui.Focused.State);
     }
 
+    [Fact]
+    public void The_focus_appears_first_on_the_screens_main_action_and_moves_on_from_there()
+    {
+        using var ui = new UiHarness();
+        var grid = Grid(ui.Canvas());
+        grid["r1c1"].GetComponent<UIButton>()!.MainAction = true;
+        grid["wide"].GetComponent<UIButton>()!.MainAction = true;
+        ui.Host.Step();
+
+        ui.Ui.Navigate(Down);
+        Assert.Equal("r1c1", ui.Ui.Focused?.Name);
+        ui.Ui.Navigate(Down);
+        Assert.Equal("r2c1", ui.Ui.Focused?.Name);
+    }
+
     /// <summary>Each case spoils the middle button of the first row; Right from the left one skips it.</summary>
     public static TheoryData<string, Action<GameObject, GameObject>> Unreachable => new()
     {

@@ -89,6 +89,7 @@ public sealed class ExampleScriptTests
     /// <summary>The scripts shipped in scripts/ (the README's example among them) play to their end.</summary>
     [Theory]
     [InlineData("quick-acceleration.script")]
+    [InlineData("menu-by-keyboard.script")]
     public void The_shipped_script_holds(string file)
     {
         var folder = AppContext.BaseDirectory;

@@ -115,7 +115,8 @@ internal static class ScriptFixture
         var menu = runtime.CreateObject("FixtureMenu").AddComponent(new FixtureMenu { HomeScreen = home, ShopScreen = shop });
         menu.titleTxt = Ui.Text(home, "Title", "Welcome home").At(TextAnchor.TopLeft, 20, 20, 400, 50).GetComponent<UIText>();
         menu.nameField = Ui.InputField(home, "NameInput", "your name").At(TextAnchor.TopLeft, 20, 90, 400, 50).GetComponent<UIInputField>();
-        Button(home, "playBtn", "Play", 20, 160).OnClick(menu.Play_Click);
+        // The home screen's main action, where the keyboard's focus appears first.
+        Button(home, "playBtn", "Play", 20, 160).OnClick(menu.Play_Click).MainAction = true;
         Button(tabs, "redBtn", "Red", 240, 160).OnClick(menu.Choose_Click, "red");
         Button(tabs, "blueBtn", "Blue", 460, 160).OnClick(menu.Choose_Click, "blue");
         Button(home, "greetBtn", "Greet", 680, 160).OnClick(menu.Greet_Click);

@@ -15,6 +15,9 @@ public sealed class ScriptParserTests
         { "type nameField \"  padded \"", new TypeStep("nameField", "  padded ") },
         { "type nameField \"\"", new TypeStep("nameField", "") },
         { "type nameField say \"hi\" # not a comment", new TypeStep("nameField", "say \"hi\" # not a comment") },
+        { "key Down", new KeyStep(MenuKey.Down) },
+        { "key shift+tab", new KeyStep(MenuKey.ShiftTab) },
+        { "KEY esc", new KeyStep(MenuKey.Esc) },
         { "wait 2", new WaitStep(2) },
         { "wait 0.25", new WaitStep(0.25) },
         { "until MainMenuCanvas", new UntilStep("MainMenuCanvas", UntilStep.DefaultSeconds) },
@@ -47,6 +50,7 @@ public sealed class ScriptParserTests
     [InlineData("press A_Click \"FS East", "the quote at column 15 is not closed")]
     [InlineData("press \"A\"_Click", "a space must follow the closing quote of \"A\"")]
     [InlineData("type nameField", "type needs TEXT (type FIELD TEXT)")]
+    [InlineData("key Space", "there is no menu key 'Space'; the keys are: Up, Down, Left, Right, Tab, Shift+Tab, Enter, Esc")]
     [InlineData("type nameField \"Ada\" Lovelace", "text follows the closing quote of \"Ada\"")]
     [InlineData("expect-text title", "expect-text needs TEXT")]
     [InlineData("expect-store Money", "expect-store needs VALUE")]

@@ -23,6 +23,7 @@ public sealed class ScriptRunnerTests
         "expect-store money 120\nexpect-store name Ada\nexpect-store zero 0",
         "try press Hidden_Click\ntry try expect-text titleTxt nope\nexpect-visible HomeScreen",
         "screenshot /tmp/never.png",
+        "key Down\nkey Enter\nexpect-visible ShopScreen\nexpect-hidden HomeScreen",
     };
 
     [Theory]
@@ -65,6 +66,7 @@ public sealed class ScriptRunnerTests
         { "drive", "the scene 'Fixture' is not a race" },
         { "clock 1", "this run's clock cannot be moved" },
         { "service off", "this run's web service cannot be switched" },
+        { "key Enter", "Enter pressed nothing: no control has a shown focus" },
     };
 
     [Theory]
