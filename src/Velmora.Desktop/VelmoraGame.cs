@@ -41,8 +41,6 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
 
     public VelmoraGame(GameRuntime runtime, DesktopOptions options, string firstScene, GameLog log, ShutdownSignals? signals = null)
     {
-        // Made while the window and its device are made, which takes a while and leaves the cores idle.
-        Velmora.Content.ContentAhead.Start();
         _signals = signals;
         _runtime = runtime;
         _options = options;
