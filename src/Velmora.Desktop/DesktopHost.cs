@@ -61,8 +61,6 @@ public static class DesktopHost
         if (Enum.GetNames<RaceTrackManager.DynamicEventName>().Contains(firstScene))
             RaceTrackManager.Select(Enum.Parse<RaceTrackManager.DynamicEventName>(firstScene));
 
-        // Made while the store opens and the window and its device are made, which take a while and leave the cores idle.
-        Velmora.Content.ContentAhead.Start();
         // Before the service starts, so that a signal during start-up closes the game as well.
         using var signals = new ShutdownSignals();
         GameComposition composition;

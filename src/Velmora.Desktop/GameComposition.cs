@@ -84,6 +84,9 @@ public sealed class GameComposition : IDisposable
     /// </summary>
     public static GameComposition Create(CompositionOptions options, SceneRegistry scenes)
     {
+        // The shared content the first scenes need (loading pictures, garage geometry, the item catalogue, sounds) is
+        // made on worker threads while the store opens and the window or the menus are set up, rather than after them.
+        Velmora.Content.ContentAhead.Start();
         var log = new GameLog();
         log.AddSink(options.QuietLog
             ? (level, line) => { if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {line}"); }

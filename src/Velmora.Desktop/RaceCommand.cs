@@ -61,9 +61,6 @@ public static class RaceCommand
             return 0;
         }
 
-        // The shared content the menus need first (the item catalogue above all) is made on worker threads while the
-        // store and services are put together, rather than after them.
-        ContentAhead.Start();
         GameComposition composition;
         try
         {
