@@ -7,7 +7,8 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// Frame times of a scene against an empty window in one run: first the window only clearing, then
-/// the scene, then the scene again without static batching. Each phase warms up before it is measured.
+/// the scene, then the scene's floor (the same view's triangles in one buffer, unlit: see
+/// <see cref="RenderFloor"/>), then the scene again without static batching. Each phase warms up before it is measured.
 /// The report gives each phase's milliseconds and frames a second (median with the slowest and fastest
 /// frame), the triangles drawn, and how many times the empty window's median frame the scene's is,
 /// against the goal of at least <see cref="GoalFps"/> frames a second and at most <see cref="GoalRatio"/>
@@ -31,8 +32,9 @@ internal sealed class Benchmark
     private const int WarmUpFrames = 60;
     public const double GoalFps = 60;
     public const double GoalRatio = 3;
+    public const double GoalFloorRatio = 1.25;
 
-    private enum Phase { Empty, Batched, Unbatched, Done }
+    private enum Phase { Empty, Batched, Floor, Unbatched, Done }
 
     private readonly int _frames;
     private readonly string _scene;
@@ -42,6 +44,7 @@ internal sealed class Benchmark
     private readonly Dictionary<Phase, List<double>> _triangles = new();
     private readonly Dictionary<Phase, List<double>> _draws = new();
     private Phase _phase = Phase.Empty;
+    private RenderFloor? _floor;
     private int _index;
     private double? _last;
 
@@ -60,7 +63,10 @@ internal sealed class Benchmark
     }
 
     public bool Finished => _phase == Phase.Done;
-    public bool DrawsScene => _phase is Phase.Batched or Phase.Unbatched;
+    public bool DrawsScene => _phase is Phase.Batched or Phase.Floor or Phase.Unbatched;
+
+    /// <summary>While the floor is measured, what to draw in place of the scene.</summary>
+    public RenderFloor? Floor => _phase == Phase.Floor ? _floor : null;
 
     /// <summary>Time one part of the current frame took on the game thread.</summary>
     public void Record(FramePart part, double seconds)
@@ -74,8 +80,8 @@ internal sealed class Benchmark
         if (_last is { } last && _index > WarmUpFrames)
         {
             _samples[_phase].Add(now - last);
-            _triangles[_phase].Add(DrawsScene ? _renderer.Stats.Triangles : 0);
-            _draws[_phase].Add(DrawsScene ? _renderer.Stats.DrawCalls : 0);
+            _triangles[_phase].Add(Floor is { } floor ? floor.Triangles : DrawsScene ? _renderer.Stats.Triangles : 0);
+            _draws[_phase].Add(Floor is not null ? 1 : DrawsScene ? _renderer.Stats.DrawCalls : 0);
         }
         if (_index >= WarmUpFrames + _frames)
         {
@@ -86,7 +92,13 @@ internal sealed class Benchmark
                 runtime.LoadSceneNow(_scene);
                 _renderer.BatchStatic = true;
             }
-            else if (_phase == Phase.Unbatched) _renderer.BatchStatic = false;
+            else if (_phase == Phase.Floor) _floor = _renderer.CaptureFloor();
+            else if (_phase == Phase.Unbatched)
+            {
+                _floor?.Dispose();
+                _floor = null;
+                _renderer.BatchStatic = false;
+            }
         }
         _last = now;
         _index++;
@@ -100,10 +112,10 @@ internal sealed class Benchmark
         text.AppendLine(inv, $"benchmark: scene '{_scene}' at {pp.BackBufferWidth}x{pp.BackBufferHeight} on {device.Adapter.Description}; {_frames} frames per phase after {WarmUpFrames} warm-up frames, vsync off");
         text.AppendLine("  phase                       ms/frame: mean  median     p95     max |  fps: median    min    max |  x empty | triangles: median     min     max | draws | renderer CPU ms");
         var empty = Percentile(_samples[Phase.Empty], 0.5);
-        foreach (var phase in new[] { Phase.Empty, Phase.Batched, Phase.Unbatched })
+        foreach (var phase in Measured)
         {
             var s = _samples[phase];
-            var name = phase switch { Phase.Empty => "empty window", Phase.Batched => "scene", _ => "scene, no static batching" };
+            var name = NameOf(phase);
             var median = Percentile(s, 0.5);
             text.Append(inv, $"  {name,-26} {Mean(s) * 1000,13:0.00} {median * 1000,7:0.00} {Percentile(s, 0.95) * 1000,7:0.00} {Percentile(s, 1) * 1000,7:0.00} |");
             text.Append(inv, $" {1 / median,12:0} {1 / Percentile(s, 1),6:0} {1 / Percentile(s, 0),6:0} | {median / empty,7:0.00}x |");
@@ -111,11 +123,11 @@ internal sealed class Benchmark
             text.AppendLine();
         }
         text.AppendLine("  where a frame's time goes on the game thread (mean ms): game code | scene to the driver | overlay and UI | present | the rest (waiting for the next frame, input, sound)");
-        foreach (var phase in new[] { Phase.Empty, Phase.Batched, Phase.Unbatched })
+        foreach (var phase in Measured)
         {
             // The empty window draws nothing, so its scene and interface parts are nothing.
             double Part(FramePart part) => _parts[(phase, part)] is { Count: > 0 } times ? times.Average() * 1000 : 0;
-            var name = phase switch { Phase.Empty => "empty window", Phase.Batched => "scene", _ => "scene, no static batching" };
+            var name = NameOf(phase);
             var game = Part(FramePart.Frame) - Part(FramePart.Scene) - Part(FramePart.Interface);
             var rest = Mean(_samples[phase]) * 1000 - Part(FramePart.Frame) - Part(FramePart.Present);
             text.AppendLine(inv, $"  {name,-26} {game,9:0.00} | {Part(FramePart.Scene),19:0.00} | {Part(FramePart.Interface),14:0.00} | {Part(FramePart.Present),7:0.00} | {rest,8:0.00}");
@@ -125,8 +137,20 @@ internal sealed class Benchmark
         var ratio = scene / empty;
         var met = fps >= GoalFps && ratio <= GoalRatio;
         text.AppendLine(inv, $"  goal: at least {GoalFps:0} fps and at most {GoalRatio:0}x the empty window (medians): {fps:0} fps, {ratio:0.00}x, {(met ? "met" : "not met")}");
+        var floorRatio = scene / Percentile(_samples[Phase.Floor], 0.5);
+        text.AppendLine(inv, $"  goal: at most {GoalFloorRatio:0.00}x the floor (medians): {floorRatio:0.00}x, {(floorRatio <= GoalFloorRatio ? "met" : "not met")}");
         return text.ToString();
     }
+
+    private static readonly Phase[] Measured = [Phase.Empty, Phase.Batched, Phase.Floor, Phase.Unbatched];
+
+    private static string NameOf(Phase phase) => phase switch
+    {
+        Phase.Empty => "empty window",
+        Phase.Batched => "scene",
+        Phase.Floor => "floor: one buffer, unlit",
+        _ => "scene, no static batching",
+    };
 
     private static double Mean(List<double> samples) => samples.Count == 0 ? double.NaN : samples.Average();
 

@@ -227,6 +227,7 @@ public sealed class VelmoraGame : Microsoft.Xna.Framework.Game
         var camera = _scene.ActiveCamera();
         if (camera != _lastCamera && InterfaceCover.HidesWindow(UiSystem.Of(_runtime).Nodes, width, height))
             GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        else if (_benchmark?.Floor is { } floor) floor.Draw();
         else _renderer!.Draw(_scene, width, height);
         _lastCamera = camera;
         if (camera is not null) _launch?.SceneFrameDrawn();

@@ -51,6 +51,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = new();
     private long _frame;
     private int _trianglesSinceHandOff;
+    private System.Numerics.Matrix4x4 _view, _projection;
+    private Engine.Color _clear;
 
     public SceneRenderer(GraphicsDevice device)
     {
@@ -74,12 +76,14 @@ public sealed class SceneRenderer : IDisposable
         Stats.Reset();
         var environment = scene.Environment ?? DefaultEnvironment;
         var camera = scene.ActiveCamera();
-        _device.Clear(environment.SkyHorizonColor.Premultiplied());
+        _clear = environment.SkyHorizonColor;
+        _device.Clear(_clear.Premultiplied());
         if (camera is null) return;
 
         var aspect = (float)width / Math.Max(1, height);
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix(aspect);
+        (_view, _projection) = (view, projection);
         var cameraPosition = camera.Transform.Position;
         var frustum = new Microsoft.Xna.Framework.BoundingFrustum((view * projection).ToXna());
         var pixelsPerMetre = DetailLevels.PixelsPerMetreAtOne(camera.FieldOfView, height);
@@ -155,6 +159,11 @@ public sealed class SceneRenderer : IDisposable
             _textures.Sweep(_frame);
         }
     }
+
+    /// <summary>The last frame's view as the least this driver can draw it in (see <see cref="RenderFloor"/>).</summary>
+    internal RenderFloor CaptureFloor() => new(_device,
+        _opaque.Concat(_transparent).Select(item => (item.Mesh, item.Material, item.World.ToNumerics())),
+        _view, _projection, _clear);
 
     /// <summary>How much a transform stretches its mesh at most, so that a level's cube can be measured in the world.</summary>
     private static float LargestScale(System.Numerics.Matrix4x4 m) => MathF.Sqrt(MathF.Max(
