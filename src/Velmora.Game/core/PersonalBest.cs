@@ -52,12 +52,12 @@ public sealed class PersonalBest
     public IReadOnlyList<string> CountKeys => CountsTrackLeaves ? [KnockedConesKey, TrackLeavesKey, CarNameKey] : [KnockedConesKey, CarNameKey];
 
     /// <summary>
-    /// The record the corrected time is computed from: a skidpad's mean of both circles on tick counts,
+    /// The record the corrected time is computed from: a skidpad's mean of both circles,
     /// and never the track leaves.
     /// </summary>
     public Race ToRecordForCorrectedTime()
     {
-        var time = Discipline == DynamicEvent.Skidpad ? new TimeSpan(unchecked(RightTime.Ticks + LeftTime.Ticks) / 2) : Time;
+        var time = Discipline == DynamicEvent.Skidpad ? RaceTimes.Mean(RightTime, LeftTime) : Time;
         var leftCircle = Discipline == DynamicEvent.Skidpad ? LeftTime : TimeSpan.Zero;
         return new Race(Event, Discipline, time, leftCircle, KnockedCones, 0);
     }

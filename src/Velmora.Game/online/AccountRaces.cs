@@ -26,7 +26,7 @@ public static class AccountRaces
             if (best.Discipline == DynamicEvent.Skidpad)
             {
                 best.LeftTime = new TimeSpan(left);
-                best.RightTime = new TimeSpan(unchecked(2 * time - left));
+                best.RightTime = RaceTimes.RightCircle(new TimeSpan(time), best.LeftTime);
             }
             else
             {

@@ -522,7 +522,7 @@ public sealed class UserManager : Behaviour
             if (state != DatabaseStates.AllGood) finished(state);
             else if (answer == "no_data") StartCoroutine(Database.UploadRace(race, activeCarIndex, username, finished));
             else if (!long.TryParse(answer, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored)) finished(DatabaseStates.DatabaseError);
-            else if (race.CorrectedTime.Ticks < stored) StartCoroutine(Database.UpdateRace(race, activeCarIndex, username, finished));
+            else if (RaceTimes.Faster(race.CorrectedTime, new TimeSpan(stored))) StartCoroutine(Database.UpdateRace(race, activeCarIndex, username, finished));
             else finished(DatabaseStates.AllGood);
         }));
     }

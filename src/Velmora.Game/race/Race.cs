@@ -1,10 +1,11 @@
+using System.Globalization;
 using static Velmora.Game.RaceTrackManager;
 
 namespace Velmora.Game;
 
 /// <summary>
-/// One run of an event. Race times keep hundredths of a second in the millisecond component,
-/// and the penalties follow that rule.
+/// One run of an event. Race times keep hundredths of a second in the millisecond component
+/// (<see cref="RaceTimes"/>), and the penalties follow that rule.
 /// </summary>
 public sealed class Race
 {
@@ -26,36 +27,34 @@ public sealed class Race
     public DynamicEvent DynamicEvent { get; }
 
     /// <summary>
-    /// The time with penalties, rebuilt from minutes, seconds and milliseconds only: whole hours are
-    /// dropped, and a skidpad's millisecond sum may pass 99 without carrying into the seconds.
+    /// The time with penalties, rebuilt from minutes, seconds and hundredths only: whole hours and fractions of
+    /// a hundredth are dropped; a skidpad's penalty hundredths carry into the seconds.
     /// </summary>
     public TimeSpan CorrectedTime
     {
         get
         {
-            int m = Time.Minutes, s = Time.Seconds, ms = Time.Milliseconds;
+            long hundredths = (Time.Minutes * 60 + Time.Seconds) * 100 + Time.Milliseconds;
             int c = KnockedConesCount, l = TrackLeaveCount;
-            return DynamicEvent switch
+            return RaceTimes.FromHundredths(DynamicEvent switch
             {
-                DynamicEvent.Skidpad => new TimeSpan(0, 0, m, s, ms + 20 * c),
-                DynamicEvent.Acceleration => new TimeSpan(0, 0, m, s + 2 * c, ms),
-                _ => new TimeSpan(0, 0, m, s + 2 * c + 10 * l, ms),
-            };
+                DynamicEvent.Skidpad => hundredths + 20 * c,
+                DynamicEvent.Acceleration => hundredths + 200 * c,
+                _ => hundredths + 200 * c + 1000 * l,
+            });
         }
     }
 }
 
-/// <summary>The one text form of a race time on every screen.</summary>
+/// <summary>The one text form of a race time on every screen: minutes, seconds and hundredths, "01:05:43".</summary>
 public static class RaceTimeText
 {
-    /// <summary>
-    /// "mm:ss:xx" where xx is the first two characters after the last "." of the standard form;
-    /// with hundredths in the millisecond component that is 0 and the tens digit of the hundredths.
-    /// </summary>
+    /// <summary>All the minutes, so an hour's run reads 60:05:00; a part of a hundredth is dropped.</summary>
     public static string Format(TimeSpan time)
     {
-        var standard = time.ToString("c");
-        var last = standard[(standard.LastIndexOf('.') + 1)..];
-        return string.Format("{0:00}:{1:00}:{2}", time.Minutes, time.Seconds, last[..2]);
+        var hundredths = RaceTimes.Hundredths(time);
+        var sign = hundredths < 0 ? "-" : "";
+        hundredths = Math.Abs(hundredths);
+        return string.Format(CultureInfo.InvariantCulture, "{0}{1:00}:{2:00}:{3:00}", sign, hundredths / 6000, hundredths / 100 % 60, hundredths % 100);
     }
 }

@@ -233,7 +233,7 @@ public sealed partial class RaceManager : Behaviour
         Race race;
         if (discipline == DynamicEvent.Skidpad)
         {
-            var mean = new TimeSpan(unchecked(skidpadFirstHalfTime.Ticks + RaceTime.Ticks) / 2);
+            var mean = RaceTimes.Mean(skidpadFirstHalfTime, RaceTime);
             race = new Race(eventName, discipline, mean, RaceTime, knockedConesCount, trackLeavesCount);
             SetText(endGameRightCircleTimeTxt, RaceTimeText.Format(skidpadFirstHalfTime));
             SetText(endGameLeftCirlceTimeTxt, RaceTimeText.Format(RaceTime));
@@ -270,7 +270,7 @@ public sealed partial class RaceManager : Behaviour
             if (state != DatabaseStates.AllGood) return;
             if (text == "no_data")
                 StartCoroutine(Closing(Database.UploadRace(race, car, username, _ => { })));
-            else if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored) && race.CorrectedTime.Ticks < stored)
+            else if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored) && RaceTimes.Faster(race.CorrectedTime, new TimeSpan(stored)))
                 StartCoroutine(Closing(Database.UpdateRace(race, car, username, _ => { })));
         })));
     }
@@ -280,7 +280,7 @@ public sealed partial class RaceManager : Behaviour
         var best = game.PersonalBest(SelectedDynamicEventName);
         // A skidpad best is beaten on corrected time; the others are beaten only below the best run's uncorrected time.
         var mark = best.Discipline == DynamicEvent.Skidpad ? best.CorrectedTime : best.Time;
-        if (best.Exists && race.CorrectedTime >= mark) return;
+        if (best.Exists && !RaceTimes.Faster(race.CorrectedTime, mark)) return;
 
         if (best.Discipline == DynamicEvent.Skidpad)
         {

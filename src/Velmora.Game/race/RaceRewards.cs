@@ -68,7 +68,7 @@ public sealed partial class RaceManager
         {
             "" => false,
             "no_data" => true,
-            _ => long.TryParse(message, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var record) && race.CorrectedTime.Ticks < record,
+            _ => long.TryParse(message, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var record) && RaceTimes.Faster(race.CorrectedTime, new TimeSpan(record)),
         };
 
         string tier;
@@ -129,11 +129,11 @@ public sealed partial class RaceManager
         var playWith = game.SelectedCar == StoryCar[discipline];
         var measured = discipline switch
         {
-            DynamicEvent.Skidpad => new TimeSpan(unchecked(skidpadFirstHalfTime.Ticks + RaceTime.Ticks) / 2),
+            DynamicEvent.Skidpad => RaceTimes.Mean(skidpadFirstHalfTime, RaceTime),
             DynamicEvent.Autocross => race.CorrectedTime,
             _ => race.Time,
         };
-        var madeTime = measured <= StoryTime[discipline];
+        var madeTime = RaceTimes.Compare(measured, StoryTime[discipline]) <= 0;
         var cones = discipline == DynamicEvent.Endurance ? knockedConesCount < EnduranceConeLimit : knockedConesCount == 0;
         var leaves = discipline is DynamicEvent.Skidpad or DynamicEvent.Acceleration || trackLeavesCount == 0;
 

@@ -39,7 +39,7 @@ public sealed class PersonalBestTests
 
         world.Game.PersonalBests.Load(world.Store, world.Runtime.Log);
 
-        Assert.Equal(Span(24, 540), best.CorrectedTime);
+        Assert.Equal(Span(24, 90), best.CorrectedTime);
         Assert.Equal((3, 2), (best.CarName, best.KnockedCones));
     }
 

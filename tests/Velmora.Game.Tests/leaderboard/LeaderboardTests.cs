@@ -8,8 +8,8 @@ namespace Velmora.Game.Tests;
 /// <summary>The leaderboard of the real menu scene, fed by a service that answers each category's request with a given text.</summary>
 public sealed class LeaderboardTests
 {
-    // 1 min 5.4321 s corrected, 1 min 5.004 s driven.
-    private const string AliceSkidpad = "654321000;650040000;0;2;0;alice;0";
+    // 1 min 5.43 s corrected, 1 min 5.04 s driven (hundredths in the millisecond place, as the game sends them).
+    private const string AliceSkidpad = "650430000;650040000;0;2;0;alice;0";
 
     private static string Line(long correctedTicks, string user, int track, int cones = 0, int leaves = 0) =>
         $"{correctedTicks};{correctedTicks};0;{cones};{leaves};{user};{track}";
@@ -32,11 +32,12 @@ public sealed class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(654321000, "01:05:43")]
-    [InlineData(650040000, "01:05:00")]
-    [InlineData(650500000, "01:05:05")] // the two read apart only with padded hundredths
-    [InlineData(655000000, "01:05:50")]
+    [InlineData(650430000, "01:05:43")]
+    [InlineData(650040000, "01:05:04")]
+    [InlineData(650050000, "01:05:05")] // the two read apart only with padded hundredths
+    [InlineData(650500000, "01:05:50")]
     [InlineData(6120000000, "10:12:00")]
+    [InlineData(36050000000, "60:05:00")] // an hour's run keeps its minutes
     public void Both_times_show_minutes_seconds_and_padded_hundredths(long ticks, string shown)
     {
         using var board = Board.Open(new() { ["quick"] = $"{ticks};{ticks};0;0;0;alice;1\n" });

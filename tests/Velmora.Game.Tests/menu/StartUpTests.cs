@@ -66,7 +66,7 @@ public sealed class StartUpTests
     {
         var store = MenuRig.ReturningPlayer();
         // A stored best that a slower first run must not overwrite.
-        store.SetString("AccelerationPersonalBestTime", new TimeSpan(0, 0, 0, 4, 100).Ticks.ToString());
+        store.SetString("AccelerationPersonalBestTime", new TimeSpan(0, 0, 0, 4, 10).Ticks.ToString());
         store.SetInt("AccelerationPersonalBestKnockedCones", 0);
         store.SetInt("AccelerationPersonalBestCarName", 3);
         using var rig = MenuRig.Launch(store);

@@ -118,7 +118,7 @@ public sealed class PersonalBestTextTests
     {
         var best = new PersonalBest(DynamicEventName.FSGSkidpad, "FSGSkidpadPersonalBest")
         {
-            RightTime = new TimeSpan(0, 0, 0, 20, 500), LeftTime = new TimeSpan(0, 0, 0, 21, 0), KnockedCones = 0, CarName = 3,
+            RightTime = new TimeSpan(0, 0, 0, 20, 50), LeftTime = new TimeSpan(0, 0, 0, 21, 0), KnockedCones = 0, CarName = 3,
         };
         var shown = Show(best);
         Assert.Equal(["00:20:50", "00:21:00", "00:20:75"], shown.Times);

@@ -65,11 +65,11 @@ public sealed class RaceControllerTests
         rig.Enter(line);
         Assert.Equal("Lap 1/1", rig.Text("lapsTxt"));
         rig.Seconds(4.75f);
-        Assert.Equal("00:04:07", rig.Text("timeTxt"));
+        Assert.Equal("00:04:75", rig.Text("timeTxt"));
         rig.Enter(end);
         rig.Finish();
         Assert.Equal(new TimeSpan(0, 0, 0, 4, 75), rig.Race.FinishedRace!.Time);
-        Assert.Equal("00:04:07", rig.Text("endGameTimeTxt"));
+        Assert.Equal("00:04:75", rig.Text("endGameTimeTxt"));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class RaceControllerTests
 
         var race = rig.Race.FinishedRace!;
         Assert.Equal(new TimeSpan(0, 0, 0, 24, 0), race.SkidpadLeftCircleTime);
-        Assert.Equal(new TimeSpan(0, 0, 0, 24, 500), race.Time);
+        Assert.Equal(new TimeSpan(0, 0, 0, 24, 50), race.Time);
         Assert.Equal(("00:25:00", "00:24:00"), (rig.Text("endGameRightCircleTimeTxt"), rig.Text("endGameLeftCirlceTimeTxt")));
     }
 
@@ -278,7 +278,7 @@ public sealed class RaceControllerTests
         rig.Segment(0);
         rig.Enter(rig.Volume("outside", Velmora.Game.CourseTags.TrackOutside));
         rig.Race.UpdatePauseMenuData();
-        Assert.Equal(("00:42:05", "00:30:05", "1", "1"),
+        Assert.Equal(("00:42:50", "00:30:50", "1", "1"),
             (rig.Text("pauseCorrectedTimeTxt"), rig.Text("pauseTimeTxt"), rig.Text("pauseKnockedConesTxt"), rig.Text("pauseTrackLeavesTxt")));
     }
 }
