@@ -27,10 +27,10 @@ public abstract class LeaderboardTests
         {
             foreach (var user in new[] { "alice", "bob" })
                 Assert.Equal(DatabaseStates.AllGood, client.Write(done => Database.RegisterUser(user, "VLM", Hash, 100, done)));
-            Upload(client, "alice", GameClient.Race(DynamicEventName.QuickSkidpad, TimeSpan.FromSeconds(65.05)));
-            Upload(client, "bob", GameClient.Race(DynamicEventName.QuickSkidpad, TimeSpan.FromSeconds(65.5), cones: 1));
-            Upload(client, "bob", GameClient.Race(DynamicEventName.QuickAutocross, TimeSpan.FromSeconds(95.2), cones: 1, leaves: 2));
-            Upload(client, "alice", GameClient.Race(DynamicEventName.FSEastAcceleration, TimeSpan.FromSeconds(4.12)));
+            Upload(client, "alice", GameClient.Race(DynamicEventName.QuickSkidpad, RaceTimes.FromHundredths(6505)));
+            Upload(client, "bob", GameClient.Race(DynamicEventName.QuickSkidpad, RaceTimes.FromHundredths(6550), cones: 1));
+            Upload(client, "bob", GameClient.Race(DynamicEventName.QuickAutocross, RaceTimes.FromHundredths(9520), cones: 1, leaves: 2));
+            Upload(client, "alice", GameClient.Race(DynamicEventName.FSEastAcceleration, RaceTimes.FromHundredths(412)));
         }
 
         using var host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()), ReturningPlayer());
@@ -39,8 +39,9 @@ public abstract class LeaderboardTests
         Assert.True(host.RunUntil(() => board.eastAccelerationPanel!.Transform.ChildCount == 1 && board.quickSkidpadPanel!.Transform.ChildCount == 2, 30),
             "the scene start's rows did not arrive");
 
-        // Alice leads on the service's ranking; her 1:05.05 and Bob's 1:05.50 read apart by their padded hundredths.
-        Assert.Equal(["1 alice 01:05:05 01:05:05 0", "2 bob 01:05:52 01:05:50 1"], Rows(board.quickSkidpadPanel!, trackLeave: false));
+        // Times as the game keeps them (hundredths in the millisecond place). Alice leads on the service's ranking;
+        // her 1:05.05 and Bob's 1:05.50 read apart by their padded hundredths.
+        Assert.Equal(["1 alice 01:05:05 01:05:05 0", "2 bob 01:05:70 01:05:50 1"], Rows(board.quickSkidpadPanel!, trackLeave: false));
         Assert.Equal(["1 bob 01:57:20 01:35:20 1 2"], Rows(board.quickAutocrossPanel!, trackLeave: true));
         Assert.Equal(["1 alice 00:04:12 00:04:12 0"], Rows(board.eastAccelerationPanel!, trackLeave: false));
         Assert.All([board.quickAccelerationPanel, board.quickEndurancePanel, board.eastSkidpadPanel], p => Assert.Equal(0, p!.Transform.ChildCount));
