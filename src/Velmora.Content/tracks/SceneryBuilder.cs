@@ -9,7 +9,9 @@ internal static class SceneryBuilder
     public static void Build(GameRuntime runtime, TrackLayout layout)
     {
         var root = runtime.CreateObject("Scenery");
+        // Counted per build, so every load of a venue gets the same land.
         var treeSeed = 0;
+        var hillSeed = 0;
         foreach (var item in layout.Scenery)
         {
             var o = item.Kind switch
@@ -19,7 +21,7 @@ internal static class SceneryBuilder
                 // Heights in whole metres and a handful of shapes keep the tree meshes few.
                 SceneryKind.Tree => TrackModels.Tree(runtime, root.Transform, MathF.Round(item.Size.Z), treeSeed++ % 9),
                 SceneryKind.Flag => TrackModels.ChequeredFlag(runtime, root.Transform, item.Size.Z),
-                _ => Shape(runtime, root, item),
+                _ => Shape(runtime, root, item, item.Kind == SceneryKind.Hill ? hillSeed++ : 0),
             };
             o.Transform.Position = Plan.World(item.At, o.Transform.Position.Y);
             o.Transform.Rotation = Plan.Rotation(item.Yaw);
@@ -28,9 +30,7 @@ internal static class SceneryBuilder
         }
     }
 
-    private static int hillSeed;
-
-    private static GameObject Shape(GameRuntime runtime, GameObject root, SceneryItem item)
+    private static GameObject Shape(GameRuntime runtime, GameObject root, SceneryItem item, int hillSeed)
     {
         var o = runtime.CreateObject(item.Kind.ToString(), root.Transform);
         Mesh mesh;
@@ -39,7 +39,7 @@ internal static class SceneryBuilder
         {
             case SceneryKind.Hill:
                 // A unit hill stretched to the item's footprint and height, sunk a little so its foot meets the plain.
-                mesh = HillMesh(hillSeed++, item.Tint);
+                mesh = HillMesh(hillSeed, item.Tint);
                 o.Transform.LocalScale = new Vector3(item.Size.X / 2f, item.Size.Z, item.Size.Y / 2f);
                 o.Transform.Position = new Vector3(0f, -0.05f * item.Size.Z, 0f);
                 break;

@@ -24,6 +24,18 @@ public sealed class RaceSceneTests
     }
 
     [Fact]
+    public void A_venue_loaded_again_in_the_same_run_has_the_same_hills()
+    {
+        static string[] Hills(HeadlessHost host) => host.Runtime.AllObjects.Where(o => o.Name == "Hill")
+            .Select(o => string.Join(';', o.GetComponent<MeshRenderer>()!.Mesh!.Positions.Take(40))).ToArray();
+        string[] first, second;
+        using (var host = Open(DynamicEventName.FSAEndurance)) first = Hills(host);
+        using (var host = Open(DynamicEventName.FSAEndurance)) second = Hills(host);
+        Assert.NotEmpty(first);
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void Every_event_has_its_scene_under_its_own_name()
     {
         var scenes = RaceScenes.Register(new SceneRegistry());
