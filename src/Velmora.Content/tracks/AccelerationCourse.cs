@@ -32,30 +32,31 @@ public static class AccelerationCourse
         return cones;
     }
 
-    public static List<CourseVolume> Volumes()
+    /// <summary>The lines and the track-outside volumes of a straight of <paramref name="distance"/> metres, <paramref name="halfWidth"/> either side of its axis.</summary>
+    public static List<CourseVolume> Volumes(float distance = Distance, float halfWidth = HalfWidth, float runOff = RunOff)
     {
         var volumes = new List<CourseVolume>
         {
-            new(VolumeRole.StartLine, "StartLine", At(0f), 0f, new Vector2(2f * HalfWidth + 0.6f, StartLineDepth)),
-            new(VolumeRole.EndLine, "EndLine", At(Distance), 0f, new Vector2(2f * HalfWidth + 0.6f, 0.5f)),
+            new(VolumeRole.StartLine, "StartLine", At(0f), 0f, new Vector2(2f * halfWidth + 0.6f, StartLineDepth)),
+            new(VolumeRole.EndLine, "EndLine", At(distance), 0f, new Vector2(2f * halfWidth + 0.6f, 0.5f)),
         };
         var count = 0;
         foreach (var side in new[] { -1f, 1f })
-            for (var d = -8f; d < Distance + RunOff; d += 10f)
-                volumes.Add(new CourseVolume(VolumeRole.TrackOutside, $"TrackOutside_{count++:000}", At(d + 5f, side * (HalfWidth + 1f + 1.5f)), 0f, new Vector2(3f, 10.2f)));
+            for (var d = -8f; d < distance + runOff; d += 10f)
+                volumes.Add(new CourseVolume(VolumeRole.TrackOutside, $"TrackOutside_{count++:000}", At(d + 5f, side * (halfWidth + 1f + 1.5f)), 0f, new Vector2(3f, 10.2f)));
         return volumes;
     }
 
-    public static List<RoutePoint> Route(SpeedRules rules, float bumpAt = -1f, float bumpTo = 0f, float bumpWidth = 9f)
+    public static List<RoutePoint> Route(SpeedRules rules, float bumpAt = -1f, float bumpTo = 0f, float bumpWidth = 9f, float distance = Distance, float runOff = RunOff)
     {
         var points = new List<Vector2>();
         var caps = new List<float>();
-        for (var d = -StartPosition.Y; d <= Distance + RunOff - 20f; d += RouteMaker.Spacing)
+        for (var d = -StartPosition.Y; d <= distance + runOff - 20f; d += RouteMaker.Spacing)
         {
             var lateral = bumpAt < 0f ? 0f : bumpTo * Window(d, bumpAt, bumpWidth);
             points.Add(At(d, lateral));
             // Flat out through the end line (the engine is cut there anyway); the stop is planned only near the end of the run-off.
-            caps.Add(d <= Distance + RunOff - 50f ? (bumpAt >= 0f && MathF.Abs(d - bumpAt) < 25f ? 6f : float.MaxValue) : 0f);
+            caps.Add(d <= distance + runOff - 50f ? (bumpAt >= 0f && MathF.Abs(d - bumpAt) < 25f ? 6f : float.MaxValue) : 0f);
         }
         return RouteMaker.Zip(points, RouteMaker.Speeds(points, closed: false, rules, caps));
     }

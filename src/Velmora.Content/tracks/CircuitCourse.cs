@@ -47,6 +47,9 @@ public sealed record CircuitDesign(
         return polygon.StartingAt(StartOffset(polygon));
     }
 
+    /// <summary>The circuit as its course is laid out from: the lane is the design's half width, wider through the slaloms.</summary>
+    public CircuitShape Shape() => new(Name, Line(), Slaloms(), _ => HalfWidth, SlalomHalfWidth, Speeds);
+
     /// <summary>The slaloms by their distance after the start line.</summary>
     public IReadOnlyList<Slalom> Slaloms()
     {
@@ -60,6 +63,19 @@ public sealed record CircuitDesign(
         }).ToList();
     }
 }
+
+/// <summary>
+/// What a closed course is laid out from: its centre line starting at the start line, the slaloms on it, the lane's
+/// half width at each distance along it (before the slaloms widen it to <paramref name="SlalomHalfWidth"/>), and how
+/// hard its route may be driven.
+/// </summary>
+public sealed record CircuitShape(
+    string Name,
+    CentreLine Line,
+    IReadOnlyList<Slalom> Slaloms,
+    Func<float, float> HalfWidth,
+    float SlalomHalfWidth,
+    SpeedRules Speeds);
 
 /// <summary>
 /// Lays out a closed course along its centre line: cones on both edges (blue left, yellow right, orange at
@@ -82,18 +98,22 @@ public sealed class CircuitCourse
     private const float WidthRamp = 8f;
     private const float RunOut = 90f;
 
-    private readonly CircuitDesign _design;
+    private readonly CircuitShape _shape;
     private readonly IReadOnlyList<Slalom> _slaloms;
     private readonly IReadOnlyList<Station> _stations;
     private readonly LineIndex _index;
     private readonly List<(float From, float To)> _wide = new();
 
-    public CircuitCourse(CircuitDesign design, bool slalomGates)
+    public CircuitCourse(CircuitDesign design, bool slalomGates) : this(design.Shape(), slalomGates)
     {
-        _design = design;
+    }
+
+    public CircuitCourse(CircuitShape shape, bool slalomGates)
+    {
+        _shape = shape;
         SlalomGates = slalomGates;
-        Line = design.Line();
-        _slaloms = design.Slaloms();
+        Line = shape.Line;
+        _slaloms = shape.Slaloms;
         _stations = Line.Sample(0.5f);
         _index = new LineIndex(_stations);
         foreach (var slalom in _slaloms)
@@ -112,14 +132,15 @@ public sealed class CircuitCourse
     public float HalfWidthAt(float s)
     {
         s = Wrap(s);
-        var h = _design.HalfWidth;
+        var lane = _shape.HalfWidth(s);
+        var h = lane;
         foreach (var (from, to) in _wide)
         {
             float t;
             if (s >= from && s <= to) t = 1f;
             else if (s < from) t = 1f - (from - s) / WidthRamp;
             else t = 1f - (s - to) / WidthRamp;
-            if (t > 0f) h = MathF.Max(h, _design.HalfWidth + (_design.SlalomHalfWidth - _design.HalfWidth) * Math.Clamp(t, 0f, 1f));
+            if (t > 0f) h = MathF.Max(h, lane + (_shape.SlalomHalfWidth - lane) * Math.Clamp(t, 0f, 1f));
         }
         return h;
     }
@@ -402,7 +423,7 @@ public sealed class CircuitCourse
             case DrivingMistake.CutTrack: CutAcross(points, caps, stations, lead); break;
             case DrivingMistake.WrongWay: SameSideTwice(points, stations, lead); break;
         }
-        return RouteMaker.Zip(points, RouteMaker.Speeds(points, closed: false, _design.Speeds, caps));
+        return RouteMaker.Zip(points, RouteMaker.Speeds(points, closed: false, _shape.Speeds, caps));
     }
 
     private static float Smooth(float t)
@@ -425,7 +446,7 @@ public sealed class CircuitCourse
             }
             if (clear) return s + length / 2f;
         }
-        throw new InvalidOperationException($"{_design.Name}: no straight of {length} m after {from} m");
+        throw new InvalidOperationException($"{_shape.Name}: no straight of {length} m after {from} m");
     }
 
     /// <summary>Clips the first yellow cone on a straight some way into the lap, the one a careless driver hits.</summary>
@@ -492,9 +513,9 @@ public sealed class CircuitCourse
                     var s = station < 0 ? -1f : _stations[station].S;
                     if (distance < HalfWidthAt(s) + 3f && (s < stations[a].S - 10f || s > stations[b].S + 10f)) clear = false;
                 }
-                if (clear && off > _design.HalfWidth + 4f) best = (a, b);
+                if (clear && off > _shape.HalfWidth(stations[a].S) + 4f) best = (a, b);
             }
-        if (best.From < 0) throw new InvalidOperationException($"{_design.Name}: no corner to cut across");
+        if (best.From < 0) throw new InvalidOperationException($"{_shape.Name}: no corner to cut across");
         var from = points[lapStart + best.From];
         var to = points[lapStart + best.To];
         var chord = Vector2.Distance(from, to);
