@@ -47,6 +47,7 @@ public sealed record DesktopOptions
         velmora [options]           play in a window
         velmora race ...            one race without a window, printed as JSON (velmora race --help)
         velmora script FILE ...     play the game through the steps of a script, one JSON line a step
+        velmora tracks export DIR   write every built-in event into DIR as a cone file (.csv)
 
         options:
           --scene NAME              open this scene first

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Velmora.Content;
 using Velmora.Desktop;
 using Xunit;
+using static Velmora.Game.RaceTrackManager;
 
 namespace Velmora.Desktop.Tests;
 
@@ -26,6 +27,7 @@ public class CommandLineTests
         Assert.Equal(0, exit);
         Assert.Contains("velmora race", output);
         Assert.Contains("velmora script FILE", output);
+        Assert.Contains("velmora tracks export DIR", output);
         Assert.Contains("--screenshot", output);
 
         (exit, output, _) = Velmora("race", "--help");
@@ -59,6 +61,27 @@ public class CommandLineTests
     [InlineData("--event Nowhere --car 1 --autopilot", "There is no event named 'Nowhere'; see --list-events.")]
     public void A_bad_race_command_line_says_what_is_wrong(string args, string message) =>
         Assert.Equal(message, Assert.Throws<FormatException>(() => RaceCommand.Parse(args.Split(' '))).Message);
+
+    [Fact]
+    public void Tracks_export_writes_every_built_in_event_as_a_cone_file_and_says_where()
+    {
+        var dir = DesktopProcess.TempDir();
+        var folder = Path.Combine(dir, "exported");
+        var (exit, output, errors) = Velmora("tracks", "export", folder);
+        Assert.True(exit == 0, $"exit code {exit}\n{errors}");
+        Assert.Equal($"{EventCount} tracks written to {folder}", output.Trim());
+        Assert.Equal(EventCount, Directory.GetFiles(folder, "*.csv").Length);
+        Assert.StartsWith("# FSGEndurance", File.ReadAllText(Path.Combine(folder, "FSGEndurance.csv")));
+
+        // A file where the folder should be, and a command that is not there.
+        File.WriteAllText(Path.Combine(dir, "taken"), "");
+        (exit, _, errors) = Velmora("tracks", "export", Path.Combine(dir, "taken"));
+        Assert.Equal(3, exit);
+        Assert.Contains("the tracks cannot be written to", errors);
+        (exit, _, errors) = Velmora("tracks", "import", folder);
+        Assert.Equal(2, exit);
+        Assert.Contains("Unknown tracks command 'import", errors);
+    }
 
     [Fact]
     public void Without_a_sound_device_the_game_says_so_in_one_line_and_the_audio_library_says_nothing()
