@@ -14,8 +14,13 @@ public sealed partial class ScriptRunner
 
     private double GameClock => Time.RealtimeSinceStartup;
 
+    /// <summary>How long a press waits for a screen that is still fading in, as a player waits until they can read it.</summary>
+    private const double FadeInSeconds = 2;
+
     private IEnumerator Press(PressStep step, Outcome outcome)
     {
+        var fade = UntilFadedIn(() => ScriptUi.WiredTo(Runtime, step.Handler).Where(b => step.Argument is null || b.HandlerArgument == step.Argument));
+        while (fade.MoveNext()) yield return fade.Current;
         var (button, centre) = PressableButton(step);
         var clicks = 0;
         void Count() => clicks++;
@@ -35,6 +40,13 @@ public sealed partial class ScriptRunner
         // A scene the click asked for opens at the end of its frame; the report shows the screens after it.
         yield return null;
         outcome.Detail = $"pressed {ScriptUi.Describe(button)} at {ScriptUi.At(centre)}";
+    }
+
+    /// <summary>Lets the game run while a control the step could mean is on a screen still fading in, as a player waits until they can read it.</summary>
+    private IEnumerator UntilFadedIn(Func<IEnumerable<UISelectable>> controls)
+    {
+        var giveUp = GameClock + FadeInSeconds;
+        while (GameClock < giveUp && controls().Any(c => c.IsEnabled && !CanvasGroup.ReadableAt(c.GameObject))) yield return null;
     }
 
     private (UIButton Button, Vector2 Centre) PressableButton(PressStep step)
@@ -75,6 +87,9 @@ public sealed partial class ScriptRunner
             outcome.Detail = "pressed Esc";
             yield break;
         }
+        // The arrows and Enter act on what the player sees, so they wait for a screen that is still appearing.
+        var fade = UntilFadedIn(() => Runtime.FindObjectsOfType<UISelectable>());
+        while (fade.MoveNext()) yield return fade.Current;
         var focused = ui.Focused;
         var done = step.Key switch
         {
@@ -108,6 +123,8 @@ public sealed partial class ScriptRunner
         var label = Label(step.Field, element);
         var field = element.Held as UIInputField ?? element.Object.GetComponent<UIInputField>()
             ?? throw new ScriptFailure($"{label} is not an input field (its components: {string.Join(", ", element.Object.Components.Select(c => c.GetType().Name))})");
+        var fade = UntilFadedIn(() => [field]);
+        while (fade.MoveNext()) yield return fade.Current;
         if (ScriptUi.WhyNotClickable(field, out var centre) is { } why) throw new ScriptFailure($"cannot type into {label}: it is {why}");
 
         var tap = Tap(field, centre);

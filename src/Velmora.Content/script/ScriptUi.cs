@@ -14,6 +14,7 @@ public static class ScriptUi
         if (o.IsDestroyed || !o.ActiveInHierarchy) return $"hidden: {SceneNames.InactiveReason(o)}";
         if (!control.Interactable) return "not interactable";
         if (!CanvasGroup.InteractableAt(o)) return "locked by a canvas group that is not interactable";
+        if (!CanvasGroup.ReadableAt(o)) return FormattableString.Invariant($"still fading in (alpha {CanvasGroup.AlphaOf(o):0.##})");
         if (o.GetComponent<RectTransform>()?.Canvas is not { } canvas) return "not on a canvas";
         if (!canvas.Enabled) return $"on the canvas '{canvas.Name}', which is switched off";
 

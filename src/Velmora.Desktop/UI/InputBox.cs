@@ -55,7 +55,7 @@ internal sealed class InputBox
     public void Sync(UIText text, float pixelScale)
     {
         var box = TextBox;
-        var interactable = Field.IsInteractable;
+        var interactable = Field.IsEnabled;
         box.Enabled = interactable;
         box.Readonly = !interactable;
         box.PasswordField = Field.IsPassword;

@@ -6,6 +6,12 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>
+    /// How far a fade must have come before the controls under it answer: a screen that is still appearing
+    /// could otherwise be clicked before the player can read what they are pressing.
+    /// </summary>
+    public const float ReadableAlpha = 0.7f;
+
     private float _alpha = 1f;
 
     public float Alpha
@@ -27,6 +33,9 @@ public sealed class CanvasGroup : Component
             if (t.GameObject.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
         return alpha;
     }
+
+    /// <summary>Whether the fades at and above the object let it be read (and so used).</summary>
+    public static bool ReadableAt(GameObject gameObject) => AlphaOf(gameObject) >= ReadableAlpha;
 
     public static bool InteractableAt(GameObject gameObject)
     {

@@ -33,14 +33,23 @@ public sealed class ScreenStack : Behaviour
         UIScreen? top = null;
         foreach (var screen in Runtime.FindObjectsOfType<UIScreen>())
         {
-            if (screen.BackButton is not { IsInteractable: true }) continue;
+            // A screen still fading in is on top already; its back button answers once it can be read.
+            if (screen.BackButton is not { IsEnabled: true }) continue;
             if (top is null || screen.ShownOrder >= top.ShownOrder) top = screen;
         }
         return top;
     }
 
-    /// <summary>Goes back one step; false when no shown screen has a way back.</summary>
-    public bool Back() => Top()?.BackButton?.PerformClick() == true;
+    /// <summary>
+    /// Goes back one step; false when no shown screen has a way back. Unlike a click it does not wait for the
+    /// screen to fade in: the key says what it does without being read off the screen.
+    /// </summary>
+    public bool Back()
+    {
+        if (Top()?.BackButton is not { IsEnabled: true } back) return false;
+        back.RaiseClick(rethrow: false);
+        return true;
+    }
 
     protected internal override void Update()
     {

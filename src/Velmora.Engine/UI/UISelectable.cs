@@ -57,12 +57,16 @@ public abstract class UISelectable : Component
     /// <summary>It has the keyboard and pad focus, and the focus is shown.</summary>
     public bool HasFocus { get; internal set; }
 
-    /// <summary>Interactable, shown, and not locked by a canvas group above it.</summary>
-    public bool IsInteractable =>
+    /// <summary>Interactable, shown, and not locked by a canvas group above it: it does not look disabled.</summary>
+    public bool IsEnabled =>
         Interactable && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy && CanvasGroup.InteractableAt(GameObject);
 
+    /// <summary>Enabled and faded in far enough to be read: what pointers, keys and clicks need.</summary>
+    public bool IsInteractable => IsEnabled && CanvasGroup.ReadableAt(GameObject);
+
+    // A control fading in keeps its enabled look, so it does not flash from disabled to enabled as it becomes usable.
     public SelectableState State =>
-        !IsInteractable ? SelectableState.Disabled
+        !IsEnabled ? SelectableState.Disabled
         : IsPressed ? SelectableState.Pressed
         : HasFocus ? SelectableState.Focused
         : IsHovered || IsHighlightedWithoutPointer ? SelectableState.Highlighted

@@ -63,6 +63,7 @@ public static class UiTestDriver
         if (!o.ActiveInHierarchy) throw new UiDriverException($"'{what}' is hidden: {InactiveReason(o)}.");
         if (!control.Interactable) throw new UiDriverException($"'{what}' is not interactable.");
         if (!CanvasGroup.InteractableAt(o)) throw new UiDriverException($"'{what}' is locked by a canvas group that is not interactable.");
+        if (!CanvasGroup.ReadableAt(o)) throw new UiDriverException(FormattableString.Invariant($"'{what}' is still fading in (alpha {CanvasGroup.AlphaOf(o):0.##})."));
         var canvas = UiLayout.RootCanvasOf(o.Transform);
         if (canvas is null) throw new UiDriverException($"'{what}' is not on a canvas.");
         if (!canvas.Enabled) throw new UiDriverException($"'{what}' is on the canvas '{canvas.Name}', which is switched off.");

@@ -24,6 +24,9 @@ public sealed class HitTestTests
         { "a text on top does not block", s => Engine.Ui.Text(s.Canvas, "caption", "hello").At(TextAnchor.TopLeft, 0, 0, 400, 400), "over" },
         { "a group that does not block raycasts passes through", s => s.Over.AddComponent(new CanvasGroup { BlocksRaycasts = false }), "under" },
         { "a group that is not interactable passes through", s => s.Over.AddComponent(new CanvasGroup { Interactable = false }), "under" },
+        { "a group faded too far to read passes through", s => s.Over.AddComponent(new CanvasGroup { Alpha = 0.5f }), "under" },
+        { "a group faded a little still answers", s => s.Over.AddComponent(new CanvasGroup { Alpha = 0.8f }), "over" },
+        { "faded groups multiply: 0.8 of 0.8 is too faint, 0.8 alone is not", s => { s.Canvas.AddComponent(new CanvasGroup { Alpha = 0.8f }); s.Over.AddComponent(new CanvasGroup { Alpha = 0.8f }); }, "under" },
         { "a button shrunk to nothing cannot be reached", s => s.Over.RectTransform.SizeDelta = Vector2.Zero, "under" },
         { "a button moved away by its transform is not under the pointer", s => s.Over.Transform.LocalPosition = new Vector3(500, 0, 0), "under" },
     };

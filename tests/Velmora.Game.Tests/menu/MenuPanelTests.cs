@@ -18,22 +18,22 @@ public sealed class MenuPanelTests
             ("SettingsButton", "SettingsCanvas", "MainMenuCanvas"),
         })
         {
-            Velmora.Engine.UiTestDriver.Click(rig.Runtime, open);
+            Fades.Click(rig.Host, open);
             Assert.True(Velmora.Engine.UiTestDriver.IsShown(rig.Runtime, screen), screen);
             Assert.False(Velmora.Engine.UiTestDriver.IsShown(rig.Runtime, "MenuItemsCanvas"));
             Assert.True(stack.Back());
             Assert.True(Velmora.Engine.UiTestDriver.IsShown(rig.Runtime, back), back);
         }
 
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsCanvas/Panel/ProfileButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsProfileCanvas/Panel/signInObject/SignInButton");
+        Fades.Click(rig.Host, "SettingsButton");
+        Fades.Click(rig.Host, "SettingsCanvas/Panel/ProfileButton");
+        Fades.Click(rig.Host, "SettingsProfileCanvas/Panel/signInObject/SignInButton");
         Assert.True(Velmora.Engine.UiTestDriver.IsShown(rig.Runtime, "SettingsSignInCanvas"));
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsSignInCanvas/Form/Buttons/SignInBackButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsProfileCanvas/Panel/BackButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsCanvas/Panel/AboutTheGameButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "AboutGameCanvas/Page/Buttons/BackButton");
-        Velmora.Engine.UiTestDriver.Click(rig.Runtime, "SettingsCanvas/Panel/BackButton");
+        Fades.Click(rig.Host, "SettingsSignInCanvas/Form/Buttons/SignInBackButton");
+        Fades.Click(rig.Host, "SettingsProfileCanvas/Panel/BackButton");
+        Fades.Click(rig.Host, "SettingsCanvas/Panel/AboutTheGameButton");
+        Fades.Click(rig.Host, "AboutGameCanvas/Page/Buttons/BackButton");
+        Fades.Click(rig.Host, "SettingsCanvas/Panel/BackButton");
         Assert.True(Velmora.Engine.UiTestDriver.IsShown(rig.Runtime, "MenuItemsCanvas"));
     }
 }

@@ -44,7 +44,7 @@ internal sealed class RaceScreenRig : IDisposable
     public GameObject Car { get; }
     public GameRuntime Runtime => Host.Runtime;
     public bool Shown(string name) => UiTestDriver.IsShown(Runtime, name);
-    public void Click(string name) => UiTestDriver.Click(Runtime, name);
+    public void Click(string name) => Fades.Click(Host, name);
     public void Seconds(float s) => Host.Step((int)MathF.Round(s * 60));
     public Animator AnimatorOf(GameObject? o) => o!.GetComponent<Animator>()!;
 

@@ -31,7 +31,7 @@ internal static class ShopRig
     /// <summary>Taps the button through the hit test, as a player would.</summary>
     public static void Tap(MenuRig rig, GameObject button)
     {
-        UiTestDriver.Click(button.GetComponent<UIButton>()!);
+        Fades.Click(rig.Host, button.GetComponent<UIButton>()!);
         rig.Host.Step();
     }
 }

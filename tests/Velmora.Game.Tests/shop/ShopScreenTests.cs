@@ -53,7 +53,7 @@ public sealed class ShopScreenTests
     {
         using var rig = AtMainMenu(money: 250);
         Item("VLM 04 front wing").Owned = true;
-        rig.Play("press Shop_Click");
+        rig.Play("press Shop_Click\nwait 0.5");
         var holder = rig.Find<ShopMenuManager>().frontWingsPanelItems;
         var declined = ColorManager.Instance!.DeclinedColor;
 
