@@ -15,7 +15,7 @@ public static class ScriptParser
 
     private static readonly Dictionary<string, Form> Forms = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["press"] = new("press HANDLER [ARG]", 1, 2, false, a => new PressStep(a[0], a.Count > 1 ? a[1] : null)),
+        ["press"] = new("press HANDLER [ARG] [in ENTRY]", 1, 4, false, Press),
         ["type"] = new("type FIELD TEXT", 2, 1, true, a => new TypeStep(a[0], a[1])),
         ["key"] = new($"key {string.Join("|", KeyStep.Names.Keys)}", 1, 1, false, a => new KeyStep(Key(a[0]))),
         ["wait"] = new("wait SECONDS", 1, 1, false, a => new WaitStep(Number(a[0], "SECONDS", minimum: 0))),
@@ -85,6 +85,16 @@ public static class ScriptParser
             throw new FormatException($"{word.ToLowerInvariant()} needs {missing} ({form.Usage})");
         }
         return form.Make(arguments);
+    }
+
+    /// <summary>"press H", "press H ARG", "press H in ENTRY" or "press H ARG in ENTRY".</summary>
+    private static ScriptStep Press(IReadOnlyList<string> a)
+    {
+        var entry = a.Count >= 3 && a[^2].Equals("in", StringComparison.OrdinalIgnoreCase) ? a[^1] : null;
+        var count = entry is null ? a.Count : a.Count - 2;
+        if (count > 2) throw new FormatException("too many arguments (press HANDLER [ARG] [in ENTRY]); put an argument with spaces in double quotes");
+        if (entry is { Length: 0 }) throw new FormatException("press ... in needs the ENTRY's item, e.g. in \"VLM 02 front wing\"");
+        return new PressStep(a[0], count > 1 ? a[1] : null, entry);
     }
 
     private static double Number(string text, string what, double minimum, double maximum = double.MaxValue, bool positive = false)

@@ -58,9 +58,19 @@ public sealed partial class ScriptRunner
             throw new ScriptFailure($"no button calls {step.Handler} with {ScriptUi.Quote(step.Argument!)}; its buttons pass: " +
                 string.Join(", ", wired.Select(b => b.HandlerArgument is { } a ? ScriptUi.Quote(a) : "(nothing)").Distinct()));
 
+        if (step.Entry is { } entry)
+        {
+            var inEntry = matching.Where(b => ScriptUi.EntryShows(b, entry)).ToList();
+            if (inEntry.Count == 0)
+                throw new ScriptFailure($"no button calling {step.Handler} is in an entry that shows {ScriptUi.Quote(entry)}; " +
+                    $"its entries show: {string.Join(", ", matching.Where(b => b.GameObject.ActiveInHierarchy).Select(ScriptUi.EntryName).Distinct().Take(12).Select(ScriptUi.Quote))}");
+            matching = inEntry;
+        }
+
         var checkedButtons = matching.Select(b => (Button: b, Why: ScriptUi.WhyNotClickable(b, out var centre), Centre: centre)).ToList();
         var pressable = checkedButtons.Where(c => c.Why is null).ToList();
-        var wanted = step.Argument is null ? step.Handler : $"{step.Handler} {ScriptUi.Quote(step.Argument)}";
+        var wanted = (step.Argument is null ? step.Handler : $"{step.Handler} {ScriptUi.Quote(step.Argument)}") +
+            (step.Entry is null ? "" : $" in {ScriptUi.Quote(step.Entry)}");
         if (pressable.Count == 1) return (pressable[0].Button, pressable[0].Centre);
         if (pressable.Count == 0)
             throw new ScriptFailure($"no button calling {wanted} can be pressed: " +
@@ -70,6 +80,10 @@ public sealed partial class ScriptRunner
         if (step.Argument is null && arguments.All(a => a is not null) && arguments.Distinct().Count() == arguments.Count)
             throw new ScriptFailure($"{pressable.Count} buttons calling {step.Handler} can be pressed; name one by its argument: " +
                 string.Join(", ", arguments.Select(a => ScriptUi.Quote(a!))));
+        var entries = pressable.Select(c => ScriptUi.EntryName(c.Button)).ToList();
+        if (step.Entry is null && entries.Distinct().Count() == entries.Count)
+            throw new ScriptFailure($"{pressable.Count} buttons calling {wanted} can be pressed, one in each entry of a list; name the entry by its item: " +
+                string.Join(", ", entries.Take(12).Select(e => $"{wanted} in {ScriptUi.Quote(e)}")));
         throw new ScriptFailure($"{pressable.Count} buttons calling {wanted} can be pressed: " +
             string.Join(", ", pressable.Select(c => ScriptUi.Describe(c.Button))) + "; qualify the handler with its owner");
     }

@@ -3,8 +3,11 @@ namespace Velmora.Content;
 /// <summary>One thing a script does. Steps are plain data; <see cref="ScriptRunner"/> plays them.</summary>
 public abstract record ScriptStep;
 
-/// <summary>Presses the shown, clickable button that calls the handler ("Play_Click" or "PlayMenuManager.Play_Click"), with that argument when given.</summary>
-public sealed record PressStep(string Handler, string? Argument) : ScriptStep;
+/// <summary>
+/// Presses the shown, clickable button that calls the handler ("Play_Click" or "PlayMenuManager.Play_Click"), with that
+/// argument when given, and, when <paramref name="Entry"/> is given, the one in the list entry that shows that item.
+/// </summary>
+public sealed record PressStep(string Handler, string? Argument, string? Entry = null) : ScriptStep;
 
 /// <summary>Taps the input field held by the field name and types the text in place of what it held.</summary>
 public sealed record TypeStep(string Field, string Text) : ScriptStep;

@@ -39,6 +39,33 @@ public static class ScriptUi
             .ToList();
     }
 
+    /// <summary>
+    /// The list entry a button belongs to (a shop card, an inventory row): its largest ancestor that holds no other
+    /// button calling the same handler.
+    /// </summary>
+    public static GameObject EntryOf(UIButton button)
+    {
+        var entry = button.GameObject;
+        for (var t = entry.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var alone = t.GameObject.GetComponentsInChildren<UIButton>(includeInactive: true)
+                .All(b => b == button || b.QualifiedHandler != button.QualifiedHandler);
+            if (!alone) break;
+            entry = t.GameObject;
+        }
+        return entry;
+    }
+
+    /// <summary>Whether the button's entry is the item's: named after it, or holding a text (shown, or kept hidden for the game) that reads it.</summary>
+    public static bool EntryShows(UIButton button, string item)
+    {
+        var entry = EntryOf(button);
+        return entry.Name == item || entry.GetComponentsInChildren<UIText>(includeInactive: true).Any(t => t.Text == item);
+    }
+
+    /// <summary>What names a button's entry in a script: the entry's object name, which the lists set to their item's.</summary>
+    public static string EntryName(UIButton button) => EntryOf(button).Name;
+
     /// <summary>"'path' (Owner.Handler 'argument')".</summary>
     public static string Describe(UIButton button) =>
         $"'{UiTestDriver.PathOf(button.GameObject)}' ({button.QualifiedHandler}{(button.HandlerArgument is { } a ? $" '{a}'" : "")})";

@@ -11,6 +11,9 @@ public sealed class ScriptParserTests
         { "  PRESS   PlayMenuManager.Play_Click   skidpad  ", new PressStep("PlayMenuManager.Play_Click", "skidpad") },
         { "press Competition_Click \"FS East\"", new PressStep("Competition_Click", "FS East") },
         { "press Say_Click \"a \\\"quoted\\\" \\\\ word\"", new PressStep("Say_Click", "a \"quoted\" \\ word") },
+        { "press ShowInfo_Click in \"VLM 02 front wing\"", new PressStep("ShowInfo_Click", null, "VLM 02 front wing") },
+        { "press EquipItem_Click true IN \"VLM 06 bullhorn\"", new PressStep("EquipItem_Click", "true", "VLM 06 bullhorn") },
+        { "press Choose_Click in", new PressStep("Choose_Click", "in") },
         { "type nameField Ada  Lovelace", new TypeStep("nameField", "Ada  Lovelace") },
         { "type nameField \"  padded \"", new TypeStep("nameField", "  padded ") },
         { "type nameField \"\"", new TypeStep("nameField", "") },
@@ -45,8 +48,10 @@ public sealed class ScriptParserTests
 
     [Theory]
     [InlineData("pres Play_Click", "unknown step 'pres'; the steps are: press, type")]
-    [InlineData("press", "press needs HANDLER (press HANDLER [ARG])")]
-    [InlineData("press A_Click FS East", "too many arguments (press HANDLER [ARG]); put an argument with spaces in double quotes")]
+    [InlineData("press", "press needs HANDLER (press HANDLER [ARG] [in ENTRY])")]
+    [InlineData("press A_Click FS East", "too many arguments (press HANDLER [ARG] [in ENTRY]); put an argument with spaces in double quotes")]
+    [InlineData("press A_Click x y in z", "too many arguments (press HANDLER [ARG] [in ENTRY])")]
+    [InlineData("press A_Click in \"\"", "press ... in needs the ENTRY's item")]
     [InlineData("press A_Click \"FS East", "the quote at column 15 is not closed")]
     [InlineData("press \"A\"_Click", "a space must follow the closing quote of \"A\"")]
     [InlineData("type nameField", "type needs TEXT (type FIELD TEXT)")]

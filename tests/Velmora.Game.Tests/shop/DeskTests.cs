@@ -8,6 +8,30 @@ namespace Velmora.Game.Tests;
 public sealed class DeskTests
 {
     [Fact]
+    public void A_script_presses_the_look_button_of_the_card_it_names_by_its_item_and_reaches_the_desk()
+    {
+        using var rig = AtMainMenu();
+        var report = rig.Play("""
+            press Shop_Click
+            try press ShowInfo_Click
+            try press ShowInfo_Click in "VLM 99 front wing"
+            press ShowInfo_Click in "VLM 02 front wing"
+            until itemInfoCanvas 3
+            expect-text itemTitleTxt VLM_02's front wing
+            press DeskToShop_Click
+            until ShopCanvas 3
+            press BuyItem.ShowInfo_Click in "VLM_03's front wing"
+            until itemInfoCanvas 3
+            expect-text itemTitleTxt VLM_03's front wing
+            """);
+        var lines = report.Split('\n');
+        Assert.Contains("one in each entry of a list; name the entry by its item: ShowInfo_Click in \\\"VLM 02 front wing\\\"", lines[1]);
+        Assert.Contains("no button calling ShowInfo_Click is in an entry that shows \\\"VLM 99 front wing\\\"", lines[2]);
+        Assert.Contains("'MenuCanvas/ShopCanvas/ShopPanel/CarPartsPanel/FrontWingsPanel/ScrollView/Viewport/Content/frontWingsPanelItems/VLM 02 front wing/", lines[3]);
+        Assert.Equal("VLM_03_front_wing", rig.Find<ItemOnDeskHandler>().selectedItem!.Name);
+    }
+
+    [Fact]
     public void Looking_at_a_part_puts_exactly_its_model_on_the_desk_and_Esc_takes_it_away_again()
     {
         using var rig = AtMainMenu();
