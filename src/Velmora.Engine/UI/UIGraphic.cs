@@ -11,16 +11,27 @@ public abstract class UIGraphic : Component
     /// <summary>Whether a pointer over this graphic stops there (and reaches the button it belongs to).</summary>
     public abstract bool RaycastTarget { get; set; }
 
-    /// <summary>The colour to draw with: the own colour, tinted by a button that uses this graphic, faded by canvas groups.</summary>
+    /// <summary>
+    /// The colour to draw with: the own colour, tinted by a button that uses this graphic, faded by canvas groups.
+    /// The label of a disabled control fades with it, so the control reads as off at a glance.
+    /// </summary>
     public Color DrawColor
     {
         get
         {
             var c = Color;
             if (TintingSelectable() is { } selectable) c = selectable.Tint(c);
+            else if (this is UIText && ControlAbove() is { IsEnabled: false }) c = c with { A = c.A * ColorBlock.DisabledLabelAlpha };
             var alpha = CanvasGroup.AlphaOf(GameObject);
             return alpha >= 1f ? c : c with { A = c.A * alpha };
         }
+    }
+
+    private UISelectable? ControlAbove()
+    {
+        for (var t = GameObject.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<UISelectable>() is { } control) return control;
+        return null;
     }
 
     private UISelectable? TintingSelectable()

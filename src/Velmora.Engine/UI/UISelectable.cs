@@ -9,7 +9,10 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
         Color.White,
         Color.White,
         new Color(0.72f, 0.72f, 0.72f),
-        new Color(0.6f, 0.6f, 0.6f, 0.5f));
+        new Color(0.55f, 0.55f, 0.55f, 0.65f));
+
+    /// <summary>How much of its own alpha the label of a disabled control keeps.</summary>
+    public const float DisabledLabelAlpha = 0.45f;
 }
 
 /// <summary>
@@ -79,7 +82,8 @@ public abstract class UISelectable : Component
     {
         switch (State)
         {
-            case SelectableState.Disabled: return color * Colors.Disabled;
+            // Greyed as well as darkened: a dark blue would still read as a button that works.
+            case SelectableState.Disabled: return Color.Lerp(color, Grey(color), 0.7f) * Colors.Disabled;
             case SelectableState.Pressed: return color * Colors.Pressed;
             case SelectableState.Highlighted:
                 return Color.Lerp(color, IsLight(color) ? Color.Black with { A = color.A } : Color.White with { A = color.A }, HoverAmount) * Colors.Highlighted;
@@ -90,5 +94,9 @@ public abstract class UISelectable : Component
         }
     }
 
-    private static bool IsLight(Color color) => 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B > 0.75f;
+    private static bool IsLight(Color color) => Luma(color) > 0.75f;
+
+    private static float Luma(Color color) => 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+
+    private static Color Grey(Color color) => new(Luma(color), Luma(color), Luma(color), color.A);
 }
