@@ -61,7 +61,7 @@ public sealed class GameComposition : IDisposable
         // Requests to the game's own service wait for it to finish starting in the background.
         Web = new SwitchableWebTransport(service?.InFrontOf(http) ?? http);
         Clock = new AdjustableClock();
-        Services = new RuntimeServices(scenes, store, Web, log, new RandomSource(), Clock, settings, new SystemBrowser(log));
+        Services = new RuntimeServices(scenes, store, Web, log, new RandomSource(), Clock, settings, new SystemBrowser(log), folder);
     }
 
     public RuntimeServices Services { get; }

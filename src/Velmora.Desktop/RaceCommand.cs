@@ -9,12 +9,13 @@ namespace Velmora.Desktop;
 /// `velmora race …`: one race without a window, printed as one JSON object. With --data-dir the run
 /// is stored there like a played race (bests, money, story); without it nothing of the player's is touched.
 /// Exit codes: 0 the race ran (and, with --data-dir, was saved); 2 a bad command line; 3 the data folder or
-/// its store cannot be used, before the race or at its saving (the JSON is printed all the same then).
+/// its store cannot be used, before the race or at its saving, or the --telemetry file cannot be written (the JSON
+/// is printed all the same then).
 /// </summary>
 public static class RaceCommand
 {
     public const string Usage = """
-        velmora race --event NAME --car N --autopilot [--driver analogue|keyboard] [--mode quick|story] [--data-dir DIR]
+        velmora race --event NAME --car N --autopilot [--driver analogue|keyboard] [--mode quick|story] [--data-dir DIR] [--telemetry FILE.csv]
         velmora race --list-events
           --event NAME        the event, by its scene name (see --list-events)
           --car N             0 your custom car, 1 to 7 VLM07 to VLM01
@@ -24,6 +25,7 @@ public static class RaceCommand
                               and felt 150 ms later, as a player at a keyboard
           --mode quick|story  the mode of the race (default: the event's own)
           --data-dir DIR      store the run in DIR like a played race
+          --telemetry FILE    write the run's telemetry to FILE as CSV (one row a physics step, SI units)
           --list-events       the names of the twenty events
           --help              this text
         """;
@@ -33,6 +35,7 @@ public static class RaceCommand
     /// <summary>What the command line asks for; <see cref="ListEvents"/> or <see cref="ShowHelp"/> need nothing else.</summary>
     public sealed record Options(RaceTrackManager.DynamicEventName Event, int Car, GameMode? Mode, AutopilotDriver Driver, string? DataDir)
     {
+        public string? TelemetryFile { get; init; }
         public bool ListEvents { get; init; }
         public bool ShowHelp { get; init; }
     }
@@ -85,6 +88,7 @@ public static class RaceCommand
             var result = RaceRunner.Run(new RaceRunOptions(options.Event, options.Car, options.Mode, Driver: options.Driver), composition.Services);
             composition.Store.Save();
             Console.WriteLine(result.ToJson());
+            if (options.TelemetryFile is { } file && !WriteTelemetry(result, file)) return StoreUnusable;
             if (composition.Store.NotKeptReason is not { } notKept) return 0;
             Console.Error.WriteLine($"the race's result was not saved in {composition.DataFolder}: {notKept}");
             return StoreUnusable;
@@ -93,10 +97,29 @@ public static class RaceCommand
 
     private const int StoreUnusable = 3;
 
+    private static bool WriteTelemetry(RaceRunResult result, string file)
+    {
+        if (result.Telemetry is not { Count: > 0 } telemetry)
+        {
+            Console.Error.WriteLine($"no telemetry to write to {file}: the race's clock never started");
+            return false;
+        }
+        try
+        {
+            TelemetryCsv.WriteFile(telemetry, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"the telemetry could not be written to {file}: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the player on a bad one.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? eventText = null, mode = null, dataDir = null;
+        string? eventText = null, mode = null, dataDir = null, telemetry = null;
         int? car = null;
         var autopilot = false;
         var driver = AutopilotDriver.Analogue;
@@ -127,6 +150,7 @@ public static class RaceCommand
                     break;
                 case "--autopilot": autopilot = true; break;
                 case "--data-dir": dataDir = Value(); break;
+                case "--telemetry": telemetry = Value(); break;
                 default: throw new FormatException($"Unknown option '{args[i]}'.");
             }
         }
@@ -134,6 +158,6 @@ public static class RaceCommand
         if (!LaunchChoice.TryParseEvent(eventText, out var eventName)) throw new FormatException($"There is no event named '{eventText}'; see --list-events.");
         if (!autopilot) throw new FormatException(NobodyDrives);
         var gameMode = mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
-        return new Options(eventName, car.Value, gameMode, driver, dataDir);
+        return new Options(eventName, car.Value, gameMode, driver, dataDir) { TelemetryFile = telemetry };
     }
 }

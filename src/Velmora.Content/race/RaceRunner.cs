@@ -42,6 +42,14 @@ public sealed record RaceRunResult(
     [JsonPropertyName("failed_uploads")]
     public IReadOnlyList<string> FailedUploads { get; init; } = [];
 
+    /// <summary>Whose ghost the run was driven against: a leaderboard player's name, "Your best", or null for none.</summary>
+    [JsonPropertyName("ghost")]
+    public string? Ghost { get; init; }
+
+    /// <summary>The run's telemetry from the start of the clock.</summary>
+    [JsonIgnore]
+    public TelemetryLog? Telemetry { get; init; }
+
     /// <summary>What the race paid, when it was paid: the tier, experience, money and loot boxes.</summary>
     [JsonIgnore]
     public (string Tier, int Experience, int Money, int Loot)? Paid { get; init; }
@@ -107,6 +115,12 @@ public static class RaceRunner
             race.TrackLeavesCount,
             race.Laps,
             Math.Round(host.GameSeconds - start, 3),
-            Math.Round(wall.Elapsed.TotalSeconds, 3)) { Paid = race.Paid, FailedUploads = host.Runtime.Web.Failures.FailedSince(failuresBefore) };
+            Math.Round(wall.Elapsed.TotalSeconds, 3))
+        {
+            Paid = race.Paid,
+            FailedUploads = host.Runtime.Web.Failures.FailedSince(failuresBefore),
+            Ghost = race.timeAttack?.ComparedName,
+            Telemetry = host.Runtime.FindObjectOfType<TelemetryRecorder>()?.Log,
+        };
     }
 }

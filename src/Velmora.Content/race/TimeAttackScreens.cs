@@ -6,8 +6,9 @@ using static Velmora.Game.RaceTrackManager;
 namespace Velmora.Content;
 
 /// <summary>
-/// The time-attack pieces of a race scene: the split that shows under the race time for two seconds, the
-/// splits on the end screen, the ghost of the best, and the restart key.
+/// The time-attack pieces of a race scene: the split that shows under the race time for two seconds (and under it
+/// the difference to a ghost chosen on the leaderboard), the splits on the end screen, the ghosts of the best and
+/// of the chosen run with their names, and the restart key.
 /// </summary>
 public static class TimeAttackScreens
 {
@@ -32,7 +33,11 @@ public static class TimeAttackScreens
         if (flow.inGameCanvas is { } panel) SplitPopup(panel, timeAttack);
         if (flow.endGameCanvas?.Transform.SelfAndDescendants().FirstOrDefault(t => t.GameObject.Name == EndSplitsName) is { } board)
             timeAttack.endGameSplits = Cells(board);
-        timeAttack.ghostCar = runtime.CreateObject("GhostDriver").AddComponent(new GhostCar { cars = cars, timeAttack = timeAttack });
+        timeAttack.ghostCar = runtime.CreateObject("GhostDriver").AddComponent(new GhostCar { cars = cars, timeAttack = timeAttack, nameTag = NameTag(runtime, "GhostName", Palette.Text) });
+        timeAttack.rivalCar = runtime.CreateObject("RivalGhostDriver").AddComponent(new GhostCar
+        {
+            cars = cars, timeAttack = timeAttack, settingKey = GhostCar.RivalSettingKey, nameTag = NameTag(runtime, "RivalGhostName", Palette.Accent),
+        });
         runtime.CreateObject("TimeAttack").AddComponent(timeAttack);
         runtime.CreateObject("InstantRestart").AddComponent(new InstantRestart());
         race.timeAttack = timeAttack;
@@ -47,7 +52,18 @@ public static class TimeAttackScreens
             .At(TextAnchor.MiddleLeft, 14, 0, 140, 44).GetComponent<UIText>();
         timeAttack.splitDeltaTxt = Ui.Text(box, "SplitDeltaText", "", TypeScale.Title, TextAnchor.MiddleRight, Palette.Text)
             .At(TextAnchor.MiddleRight, -14, 0, 150, 50).GetComponent<UIText>();
+
+        var rival = Ui.Image(panel, SplitCanvasName + "Rival", color: Palette.Hud).At(TextAnchor.TopLeft, 20, 262, 300, 56);
+        timeAttack.splitRivalCanvas = rival;
+        timeAttack.splitRivalNameTxt = Ui.Text(rival, "SplitRivalNameText", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Accent)
+            .At(TextAnchor.MiddleLeft, 14, 0, 140, 44).GetComponent<UIText>();
+        timeAttack.splitRivalDeltaTxt = Ui.Text(rival, "SplitRivalDeltaText", "", TypeScale.Title, TextAnchor.MiddleRight, Palette.Text)
+            .At(TextAnchor.MiddleRight, -14, 0, 150, 50).GetComponent<UIText>();
     }
+
+    /// <summary>A ghost's name, floating over it.</summary>
+    private static ScreenText NameTag(GameRuntime runtime, string name, Color color) =>
+        runtime.CreateObject(name).AddComponent(new ScreenText { Size = TypeScale.Small, Color = color, Anchor = TextAnchor.BottomCenter, Visible = false });
 
     /// <summary>
     /// The end screen's splits, one cell each (the endurance's laps), in rows of at most five: the split's name over
@@ -70,7 +86,9 @@ public static class TimeAttackScreens
             {
                 var group = Ui.Element(row, $"Split{cell}");
                 group.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(width, 50));
-                Ui.Text(group, "Name", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText).At(TextAnchor.TopLeft, 0, 0, width, 22);
+                Ui.Text(group, "Name", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.MutedText).At(TextAnchor.TopLeft, 0, 0, 90, 22);
+                // Against a ghost chosen on the leaderboard, above the difference to the best.
+                Ui.Text(group, "RivalDelta", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.TopLeft, 94, 0, 66, 22);
                 Ui.Text(group, "Time", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.BottomLeft, 0, 0, 90, 26);
                 // Right after the time, so that it reads with its own split and not with the next one's.
                 Ui.Text(group, "Delta", "", TypeScale.Small, TextAnchor.MiddleLeft, Palette.Text).At(TextAnchor.BottomLeft, 94, 0, 66, 26);
@@ -86,6 +104,7 @@ public static class TimeAttackScreens
                 nameTxt = t.Find("Name")!.GameObject.GetComponent<UIText>(),
                 timeTxt = t.Find("Time")!.GameObject.GetComponent<UIText>(),
                 deltaTxt = t.Find("Delta")!.GameObject.GetComponent<UIText>(),
+                rivalDeltaTxt = t.Find("RivalDelta")!.GameObject.GetComponent<UIText>(),
             })
             .ToList();
 }

@@ -33,6 +33,7 @@ public static class RaceTrackBuilder
         ChaseCamera(runtime, layout, cars);
         RaceScreens.Build(runtime, layout);
         TimeAttackScreens.Build(runtime, layout);
+        TelemetryScreens.Build(runtime, layout);
     }
 
     // ---- air and ground ---------------------------------------------------------------------------

@@ -35,6 +35,7 @@ public sealed class GameRuntime
         Clock = services.Clock;
         Settings = services.Settings;
         Browser = services.Browser ?? new RecordingBrowser();
+        DataFolder = services.DataFolder;
         Web = new WebDispatcher(services.Web, services.Log);
         Sequences = new SequenceScheduler(this);
     }
@@ -46,6 +47,10 @@ public sealed class GameRuntime
     public IClock Clock { get; }
     public Settings Settings { get; }
     public IBrowser Browser { get; }
+
+    /// <summary>The player's data folder, where files the player asks for are written; null when the run keeps nothing.</summary>
+    public string? DataFolder { get; }
+
     public WebDispatcher Web { get; }
     public SequenceScheduler Sequences { get; }
     public GameTime Time { get; } = new();
@@ -346,7 +351,8 @@ public sealed record RuntimeServices(
     RandomSource Random,
     IClock Clock,
     Settings Settings,
-    IBrowser? Browser = null);
+    IBrowser? Browser = null,
+    string? DataFolder = null);
 
 /// <summary>Which per-frame calls a behaviour class overrides, found once per class.</summary>
 internal static class Overrides

@@ -80,6 +80,9 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     public PersonalBests PersonalBests { get; } = new();
     public GameMode SelectedGameMode { get; set; } = GameMode.Quick;
 
+    /// <summary>The leaderboard ghost the next races of its event are driven against, until the player goes back to the menu.</summary>
+    public ChosenGhost? ChosenGhost { get; set; }
+
     private ILocalStore Store => Runtime.Store;
 
     protected override void Start()

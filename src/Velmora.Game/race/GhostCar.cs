@@ -4,15 +4,18 @@ using Velmora.Engine;
 namespace Velmora.Game;
 
 /// <summary>
-/// The personal best's ghost: a see-through copy of the model of the car the best was driven with, with no
+/// A ghost: a see-through copy of the model of the car the best was driven with, with no
 /// body, colliders or course watcher, so it touches nothing. It stands at the best's first pose until the
 /// clock starts, then drives by the time since the start (the physics' time, the same at every frame rate),
 /// and goes when its run is over. Close to the raced car it fades out, so that it never fills the cockpit's
-/// view. The setting <see cref="SettingKey"/> = "off" keeps it hidden.
+/// view. Its setting (<see cref="SettingKey"/> for the personal best's, <see cref="RivalSettingKey"/> for a ghost
+/// chosen on the leaderboard) = "off" keeps it hidden. With a <see cref="tint"/> every part takes that colour, so
+/// that two ghosts on the course tell apart; with a name, the name floats above it.
 /// </summary>
 public sealed class GhostCar : Behaviour
 {
     public const string SettingKey = "race.ghost";
+    public const string RivalSettingKey = "race.rivalGhost";
     public const string ObjectName = "Ghost";
     public const float Opacity = 0.38f;
 
@@ -20,8 +23,14 @@ public sealed class GhostCar : Behaviour
     public const float GoneWithin = 2.5f;
     public const float WholeFrom = 6f;
 
+    /// <summary>Metres above the ghost's origin where its name floats.</summary>
+    public const float NameHeight = 1.5f;
+
     public GameObject? cars;
     public TimeAttack? timeAttack;
+    public string settingKey = SettingKey;
+    public Color? tint;
+    public ScreenText? nameTag;
 
     private readonly List<(Material Material, float Alpha)> _materials = new();
     private GameObject? _model;
@@ -31,7 +40,7 @@ public sealed class GhostCar : Behaviour
     public GhostRun? Run { get; private set; }
 
     /// <summary>Whether the player wants to see ghosts.</summary>
-    public bool SettingOn => Runtime.Settings.Get(SettingKey, "on") != "off";
+    public bool SettingOn => Runtime.Settings.Get(settingKey, "on") != "off";
 
     /// <summary>Whether the ghost is on the course now.</summary>
     public bool Showing => _model is { ActiveSelf: true };
@@ -39,8 +48,13 @@ public sealed class GhostCar : Behaviour
     public Transform? Model => _model?.Transform;
 
     /// <summary>Races against this run from now on (none when null).</summary>
-    public void Play(GhostRun? run)
+    public void Play(GhostRun? run, string? name = null)
     {
+        if (nameTag is not null)
+        {
+            nameTag.Text = name ?? "";
+            nameTag.Visible = false;
+        }
         Run = run;
         if (_model is not null) Runtime.Destroy(_model);
         _materials.Clear();
@@ -63,10 +77,22 @@ public sealed class GhostCar : Behaviour
         _model.Transform.Rotation = rotation;
         var shown = seconds <= Run.Duration && fade > 0f;
         if (_model.ActiveSelf != shown) _model.SetActive(shown);
+        PlaceName(position, shown);
         if (!shown) return;
         if (MathF.Abs(fade - _fade) < 0.01f) return;
         _fade = fade;
         foreach (var (material, alpha) in _materials) material.Color = material.Color.WithAlpha(alpha * fade);
+    }
+
+    /// <summary>The name over the ghost, where the camera sees it; hidden behind the camera and with the ghost.</summary>
+    private void PlaceName(Vector3 position, bool shown)
+    {
+        if (nameTag is null || nameTag.Text.Length == 0) return;
+        var camera = Camera.Current(Runtime);
+        var screen = Runtime.Input.ScreenSize;
+        var at = camera?.WorldToScreenPoint(position + Vector3.UnitY * NameHeight, screen);
+        nameTag.Visible = shown && at is { Z: > 0.5f } p && float.IsFinite(p.X);
+        if (nameTag.Visible) nameTag.Position = new Vector2(at!.Value.X / screen.X, at.Value.Y / screen.Y);
     }
 
     /// <summary>Copies what shows of the car's model, each part in a see-through copy of its material.</summary>
@@ -92,6 +118,11 @@ public sealed class GhostCar : Behaviour
                 seeThrough = renderer.Material.Clone();
                 seeThrough.Name = "ghost " + renderer.Material.Name;
                 seeThrough.Transparent = true;
+                if (tint is { } colour)
+                {
+                    seeThrough.Color = colour.WithAlpha(seeThrough.Color.A);
+                    seeThrough.Texture = null;
+                }
                 seeThrough.Specular = 0f;
                 materials[renderer.Material] = seeThrough;
                 _materials.Add((seeThrough, seeThrough.Color.A * Opacity));

@@ -226,6 +226,7 @@ public sealed class RaceCanvasManager : Behaviour
     public void BackToMenu_Click()
     {
         Time.TimeScale = 1f;
+        if (GameManager.Instance is { } game) game.ChosenGhost = null;
         loadingScreen?.SetActive(true);
         MenuSound.Click(Runtime);
         Runtime.LoadScene(MenuScene);

@@ -10,30 +10,38 @@ public sealed class SplitCell
     public UIText? nameTxt;
     public UIText? timeTxt;
     public UIText? deltaTxt;
+    public UIText? rivalDeltaTxt;
 }
 
 /// <summary>
 /// Racing against one's own best: records the chosen car as a ghost from the start of the clock, takes the split
 /// times, shows each split's difference to the best for two seconds (green ahead, red behind), lists the splits
 /// on the end screen, and when the run becomes the personal best stores its ghost and splits with it. The best's
-/// ghost, when there is one, drives along as a translucent car (<see cref="GhostCar"/>).
+/// ghost, when there is one, drives along as a translucent car (<see cref="GhostCar"/>); a ghost chosen on the
+/// leaderboard drives along too, and each split shows the difference to it as well.
 /// </summary>
 public sealed class TimeAttack : Behaviour
 {
     /// <summary>A pose is kept every this many fixed steps (ten a second); playback interpolates between them.</summary>
     public const int StepsPerSample = 5;
     public const float SplitShownSeconds = 2f;
+    public const string OwnBestName = "Your best";
 
     public List<SplitGate> gates = new();
     public GameObject? cars;
     public GameObject? splitCanvas;
     public UIText? splitNameTxt;
     public UIText? splitDeltaTxt;
+    public GameObject? splitRivalCanvas;
+    public UIText? splitRivalNameTxt;
+    public UIText? splitRivalDeltaTxt;
     public List<SplitCell> endGameSplits = new();
     public Color aheadColor = new(0.2f, 0.75f, 0.3f);
     public Color behindColor = new(0.85f, 0.2f, 0.2f);
     public Color evenColor = Color.White;
     public GhostCar? ghostCar;
+    public GhostCar? rivalCar;
+    public Color ownBestTint = new(0.45f, 0.75f, 1f);
 
     private readonly List<GhostSample> _samples = new();
     private RaceManager? _race;
@@ -47,6 +55,14 @@ public sealed class TimeAttack : Behaviour
 
     /// <summary>The best run's ghost and splits, when the event has a best with a ghost.</summary>
     public GhostRun? Best { get; private set; }
+
+    /// <summary>The leaderboard ghost raced against in this event, and whose it is.</summary>
+    public GhostRun? Rival { get; private set; }
+    public string? RivalName { get; private set; }
+
+    /// <summary>The ghost the end screen's telemetry compares this run with: the chosen one, else the best's.</summary>
+    public GhostRun? Compared => Rival ?? Best;
+    public string? ComparedName => Rival is not null ? RivalName : Best is not null ? OwnBestName : null;
 
     /// <summary>This run so far as a ghost (null before the clock starts).</summary>
     public GhostRun? Recorded => _samples.Count == 0 ? null : new GhostRun(GameManager.Instance?.ActiveCarIndex ?? 0, _samples.ToArray(), Splits?.Times.ToArray() ?? []);
@@ -73,7 +89,17 @@ public sealed class TimeAttack : Behaviour
         splitCanvas?.SetActive(false);
         if (GameManager.Instance is { } game) Best = GhostStore.Load(Runtime.Store, game.PersonalBest(SelectedDynamicEventName), Runtime.Log);
         if (Best is not null && Splits is not null && Best.Splits.Count != Splits.Plan.Count) Best = null;
-        ghostCar?.Play(Best);
+        if (GameManager.Instance?.ChosenGhost is { } picked && picked.Event == SelectedDynamicEventName
+            && (Splits is null || picked.Run.Splits.Count == Splits.Plan.Count))
+        {
+            Rival = picked.Run;
+            RivalName = picked.Owner;
+        }
+        splitRivalCanvas?.SetActive(false);
+        rivalCar?.Play(Rival, RivalName);
+        // Beside another player's ghost, one's own best takes a colour of its own and says whose it is.
+        if (Rival is not null && ghostCar is not null) ghostCar.tint = ownBestTint;
+        ghostCar?.Play(Best, Rival is null ? null : OwnBestName);
     }
 
     // ---- called by the race controller ---------------------------------------------------------
@@ -115,6 +141,7 @@ public sealed class TimeAttack : Behaviour
             SetText(cell.nameTxt, Splits.Plan[i].Name);
             SetText(cell.timeTxt, Splits.Times[i] is { } time ? SplitPlan.TimeText(time) : "--:--:--");
             Paint(cell.deltaTxt, DeltaAt(i));
+            Paint(cell.rivalDeltaTxt, RivalDeltaAt(i));
         }
     }
 
@@ -135,12 +162,18 @@ public sealed class TimeAttack : Behaviour
     {
         if (_splitShownFor <= 0f) return;
         _splitShownFor -= Time.DeltaTime;
-        if (_splitShownFor <= 0f) splitCanvas?.SetActive(false);
+        if (_splitShownFor > 0f) return;
+        splitCanvas?.SetActive(false);
+        splitRivalCanvas?.SetActive(false);
     }
 
     /// <summary>This run's split minus the best's, when both have it.</summary>
     public float? DeltaAt(int split) =>
         Splits?.Times[split] is { } mine && Best?.Splits[split] is { } best ? mine - best : null;
+
+    /// <summary>This run's split minus the chosen ghost's, when both have it.</summary>
+    public float? RivalDeltaAt(int split) =>
+        Splits?.Times[split] is { } mine && Rival?.Splits[split] is { } theirs ? mine - theirs : null;
 
     private void Show(int? split)
     {
@@ -148,6 +181,12 @@ public sealed class TimeAttack : Behaviour
         SetText(splitNameTxt, Splits.Plan[i].Name);
         Paint(splitDeltaTxt, DeltaAt(i), Splits.Times[i]);
         splitCanvas?.SetActive(true);
+        if (Rival is not null)
+        {
+            SetText(splitRivalNameTxt, RivalName ?? "");
+            Paint(splitRivalDeltaTxt, RivalDeltaAt(i), Splits.Times[i]);
+            splitRivalCanvas?.SetActive(true);
+        }
         _splitShownFor = SplitShownSeconds;
     }
 
