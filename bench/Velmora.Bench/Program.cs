@@ -1,7 +1,8 @@
 // Prints the costs of the game's foundations: local-store flushes, personal-best saving and loading,
 // one password-hash derivation, the engine's frame cost, the UI's share of a frame, the shop's and
-// inventory's list rebuilds, and the race's instant restart. Run in Release:
-//   dotnet run -c Release --project bench/Velmora.Bench
+// inventory's list rebuilds, the race's instant restart, and a 25-minute endurance run's telemetry (its memory and
+// its chart). Run in Release:
+//   dotnet run -c Release --project bench/Velmora.Bench [-- --only telemetry]
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
@@ -14,6 +15,11 @@ using static Velmora.Game.RaceTrackManager;
 var folder = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
 try
 {
+    if (args is ["--only", "telemetry"])
+    {
+        EnduranceTelemetry();
+        return;
+    }
     StoreFlushes(folder);
     PersonalBests(folder);
     PasswordHash();
@@ -23,6 +29,7 @@ try
     UiFrames("the menu scene", GameScenes.Register(new SceneRegistry()), "Menu");
     ShopAndInventory();
     InstantRestarts();
+    EnduranceTelemetry();
 }
 finally
 {
@@ -241,6 +248,75 @@ static void InstantRestarts()
         Report($"instant restart: {eventName} (key to ready on the line)", samples, "ms");
         Console.WriteLine($"    min {samples.Min(),9:0.000} ms   max {samples.Max(),9:0.000} ms");
     }
+}
+
+// A 25-minute endurance run, a sample a physics step, against a ghost of the same length: what the log holds in
+// memory, and the end screen's pictures at the size the 1280x720 screen shows them (the comparison, the chart and
+// the map). They are painted off the game thread once the run is over; the frame that opens them only shows them.
+static void EnduranceTelemetry()
+{
+    const float lapMetres = 1000f, radius = lapMetres / (2 * MathF.PI);
+    var steps = (int)(25 * 60 / TelemetryLog.SampleSeconds);
+    float Speed(int step, float phase) => 16f + 8f * MathF.Sin(step * 0.013f + phase);
+    Vector3 On(float distance) => new(radius * MathF.Cos(distance / radius), 0.3f, radius * MathF.Sin(distance / radius));
+
+    var before = GC.GetTotalMemory(forceFullCollection: true);
+    var log = new TelemetryLog();
+    var distance = 0f;
+    for (var i = 0; i < steps; i++)
+    {
+        var speed = Speed(i, 0f);
+        log.Add(new TelemetrySample(0f, distance, speed, 1f, 0f, 0.2f, 3, On(distance), i / 9000));
+        distance += speed * TelemetryLog.SampleSeconds;
+    }
+    var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+    Console.WriteLine($"telemetry: 25-minute endurance run, {log.Count:N0} samples, {distance / 1000f:0.0} km".PadRight(62)
+        + $" {log.Bytes / 1048576.0:0.00} MB in blocks ({TelemetryLog.BytesPerSample} B a sample), {held / 1048576.0:0.00} MB on the heap");
+
+    var poses = new List<GhostSample>();
+    var splits = new List<float?>();
+    distance = 0f;
+    for (var i = 0; i < steps; i++)
+    {
+        if (i % TimeAttack.StepsPerSample == 0) poses.Add(new GhostSample(i, On(distance), Quaternion.Identity));
+        var lapBefore = (int)(distance / (lapMetres / SplitPlan.GatesPerLap));
+        distance += Speed(i, 0.4f) * TelemetryLog.SampleSeconds;
+        if ((int)(distance / (lapMetres / SplitPlan.GatesPerLap)) > lapBefore) splits.Add(i * TelemetryLog.SampleSeconds);
+    }
+    var ghost = new GhostRun(1, poses, splits);
+    var plan = Enumerable.Range(0, splits.Count).Select(i => new SplitPoint($"S{i + 1}", SplitKind.Gate, OnEndScreen: i % 3 == 2)).ToList();
+    var mine = new List<float?>();
+    for (var i = 0; i < log.Count && mine.Count < plan.Count; i++)
+        if (i > 0 && (int)(log.DistanceAt(i) / (lapMetres / SplitPlan.GatesPerLap)) > (int)(log.DistanceAt(i - 1) / (lapMetres / SplitPlan.GatesPerLap)))
+            mine.Add(TelemetryLog.TimeOf(i));
+
+    // Cones every 5 m on both sides of the lap, 1.5 m off the line.
+    var cones = new List<(Vector2 At, Color Color)>();
+    for (var metres = 0f; metres < lapMetres; metres += 5f)
+    foreach (var side in new[] { -1.5f, 1.5f })
+    {
+        var at = On(metres);
+        cones.Add((new Vector2(at.X, at.Z) * (1f + side / radius), Color.White));
+    }
+    var compare = new List<double>();
+    var chart = new List<double>();
+    var map = new List<double>();
+    for (var i = -5; i < 40; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        var run = RunComparison.Build(log, ghost, plan, mine, TelemetryView.ChartWidth);
+        var built = watch.Elapsed.TotalMilliseconds;
+        TelemetryPictures.SpeedChart(run, TelemetryView.ChartWidth, TelemetryView.ChartHeight);
+        var painted = watch.Elapsed.TotalMilliseconds;
+        TelemetryPictures.TrackMap(log, cones, TelemetryView.ChartWidth, TelemetryView.ChartHeight);
+        if (i < 0) continue;
+        compare.Add(built);
+        chart.Add(painted - built);
+        map.Add(watch.Elapsed.TotalMilliseconds - painted);
+    }
+    Report($"telemetry: comparison ({TelemetryView.ChartWidth} columns, {plan.Count} splits)", compare, "ms");
+    Report($"telemetry: speed chart painted ({TelemetryView.ChartWidth}x{TelemetryView.ChartHeight})", chart, "ms");
+    Report($"telemetry: track map painted ({TelemetryView.ChartWidth}x{TelemetryView.ChartHeight})", map, "ms");
 }
 
 static void Report(string what, List<double> samples, string unit)

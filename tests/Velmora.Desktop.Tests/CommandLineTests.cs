@@ -32,7 +32,7 @@ public class CommandLineTests
 
         (exit, output, _) = Velmora("race", "--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--event", "--car", "--autopilot", "--driver analogue", "--driver keyboard", "--mode", "--data-dir", "--list-events" })
+        foreach (var option in new[] { "--event", "--car", "--autopilot", "--driver analogue", "--driver keyboard", "--mode", "--data-dir", "--telemetry", "--list-events" })
             Assert.Contains(option, output);
     }
 
@@ -43,6 +43,23 @@ public class CommandLineTests
         Assert.Equal(2, exit);
         Assert.Equal("", output);
         Assert.StartsWith(RaceCommand.NobodyDrives, errors);
+    }
+
+    [Fact]
+    public void A_simulated_race_writes_its_telemetry_as_CSV_from_the_start_of_the_clock_to_the_finish()
+    {
+        var file = Path.Combine(DesktopProcess.TempDir(), "runs", "acceleration.csv");
+        var (exit, output, errors) = Velmora("race", "--event", "QuickAcceleration", "--car", "1", "--autopilot", "--telemetry", file);
+        Assert.True(exit == 0, $"exit code {exit}\n{errors}");
+        // Race times keep hundredths in their milliseconds.
+        var time = new TimeSpan(System.Text.Json.JsonDocument.Parse(output).RootElement.GetProperty("time_ticks").GetInt64());
+        var seconds = Math.Floor(time.TotalSeconds) + time.Milliseconds / 100.0;
+        var rows = File.ReadAllLines(file);
+        Assert.Equal(Game.TelemetryCsv.Header, rows[0]);
+        var last = rows[^1].Split(',');
+        Assert.Equal(seconds, double.Parse(last[0], System.Globalization.CultureInfo.InvariantCulture), 0.05);
+        Assert.InRange(double.Parse(last[1], System.Globalization.CultureInfo.InvariantCulture), 70, 90);
+        Assert.False(File.Exists(file + ".partial"));
     }
 
     [Theory]

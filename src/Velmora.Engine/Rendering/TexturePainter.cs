@@ -1,27 +1,36 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Engine;
 
 /// <summary>
 /// Paints charts and maps into a texture once, on the processor: filled rectangles, smooth lines of any width and
-/// dots, each blended over what is there. Coordinates are pixels from the top left.
+/// dots, each blended over what is there. Coordinates are pixels from the top left. A picture is painted in the
+/// frame that first shows it, so each colour is turned into bytes once per shape and pixels blend in integers.
 /// </summary>
 public sealed class TexturePainter(Texture texture)
 {
     public Texture Texture { get; } = texture;
 
-    public void Clear(Color color) => FillRect(0, 0, Texture.Width, Texture.Height, color with { A = 1f }, blend: false);
+    private static readonly uint ColourBits = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u;
 
-    public void FillRect(float x, float y, float width, float height, Color color, bool blend = true)
+    public void Clear(Color color) => MemoryMarshal.Cast<byte, uint>(Texture.Pixels.AsSpan()).Fill(new Ink(color with { A = 1f }).Packed);
+
+    public void FillRect(float x, float y, float width, float height, Color color)
     {
         var x0 = Math.Max(0, (int)MathF.Floor(x));
         var y0 = Math.Max(0, (int)MathF.Floor(y));
         var x1 = Math.Min(Texture.Width, (int)MathF.Ceiling(x + width));
         var y1 = Math.Min(Texture.Height, (int)MathF.Ceiling(y + height));
+        if (x0 >= x1) return;
+        var ink = new Ink(color);
+        var pixels = MemoryMarshal.Cast<byte, uint>(Texture.Pixels.AsSpan());
         for (var py = y0; py < y1; py++)
-        for (var px = x0; px < x1; px++)
-            if (blend) Blend(px, py, color, 1f);
-            else Set(px, py, color);
+        {
+            var row = pixels.Slice(py * Texture.Width + x0, x1 - x0);
+            if (ink.Alpha == 255) row.Fill(ink.Packed);
+            else for (var i = 0; i < row.Length; i++) row[i] = ink.Over(row[i], ink.Alpha);
+        }
     }
 
     /// <summary>A line with round ends, <paramref name="width"/> pixels wide, its edges smoothed over a pixel.</summary>
@@ -32,16 +41,30 @@ public sealed class TexturePainter(Texture texture)
         var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, b.Y) - half - 1));
         var x1 = Math.Min(Texture.Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, b.X) + half + 1));
         var y1 = Math.Min(Texture.Height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + half + 1));
+        var ink = new Ink(color);
+        var pixels = MemoryMarshal.Cast<byte, uint>(Texture.Pixels.AsSpan());
         var ab = b - a;
         var lengthSquared = ab.LengthSquared();
+        var inverseLength = lengthSquared > 0f ? 1f / lengthSquared : 0f;
+        var reach = half + 0.5f;
         for (var py = y0; py <= y1; py++)
-        for (var px = x0; px <= x1; px++)
         {
-            var p = new Vector2(px + 0.5f, py + 0.5f);
-            var t = lengthSquared > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / lengthSquared, 0f, 1f) : 0f;
-            var distance = Vector2.Distance(p, a + ab * t);
-            var coverage = Math.Clamp(half + 0.5f - distance, 0f, 1f);
-            if (coverage > 0f) Blend(px, py, color, coverage, keepStrongest: true);
+            var row = pixels.Slice(py * Texture.Width, Texture.Width);
+            var dy = py + 0.5f - a.Y;
+            for (var px = x0; px <= x1; px++)
+            {
+                var dx = px + 0.5f - a.X;
+                var t = Math.Clamp((dx * ab.X + dy * ab.Y) * inverseLength, 0f, 1f);
+                var ox = dx - ab.X * t;
+                var oy = dy - ab.Y * t;
+                var squared = ox * ox + oy * oy;
+                if (squared >= reach * reach) continue;
+                ref var pixel = ref row[px];
+                // A polyline's segments overlap at their joints: a pixel already in this colour is not darkened twice.
+                if ((pixel & ColourBits) == (ink.Packed & ColourBits)) continue;
+                var coverage = reach - MathF.Sqrt(squared);
+                pixel = ink.Over(pixel, coverage >= 1f ? ink.Alpha : (int)(ink.Alpha * coverage + 0.5f));
+            }
         }
     }
 
@@ -50,28 +73,37 @@ public sealed class TexturePainter(Texture texture)
     /// <summary>Tells the texture's users that its pixels changed; call once when the picture is done.</summary>
     public void Done() => Texture.MarkChanged();
 
-    private void Set(int x, int y, Color color)
+    /// <summary>A colour as the texture's bytes (R, G, B, A in memory order) and its opacity out of 255.</summary>
+    private readonly struct Ink
     {
-        var i = (y * Texture.Width + x) * 4;
-        var pixels = Texture.Pixels;
-        pixels[i] = Color.ToByte(color.R);
-        pixels[i + 1] = Color.ToByte(color.G);
-        pixels[i + 2] = Color.ToByte(color.B);
-        pixels[i + 3] = Color.ToByte(color.A);
-    }
+        public readonly uint Packed;
+        public readonly int Alpha;
+        private readonly int _r, _g, _b;
 
-    // A polyline's segments overlap at their joints; keepStrongest stops a joint from drawing twice as dark.
-    private void Blend(int x, int y, Color color, float coverage, bool keepStrongest = false)
-    {
-        var i = (y * Texture.Width + x) * 4;
-        var pixels = Texture.Pixels;
-        var alpha = color.A * coverage;
-        if (keepStrongest && pixels[i] == Color.ToByte(color.R) && pixels[i + 1] == Color.ToByte(color.G) && pixels[i + 2] == Color.ToByte(color.B)) return;
-        pixels[i] = Mix(pixels[i], color.R, alpha);
-        pixels[i + 1] = Mix(pixels[i + 1], color.G, alpha);
-        pixels[i + 2] = Mix(pixels[i + 2], color.B, alpha);
-        pixels[i + 3] = (byte)Math.Max(pixels[i + 3], Color.ToByte(alpha));
-    }
+        public Ink(Color color)
+        {
+            _r = Color.ToByte(color.R);
+            _g = Color.ToByte(color.G);
+            _b = Color.ToByte(color.B);
+            Alpha = Color.ToByte(color.A);
+            Packed = BitConverter.IsLittleEndian
+                ? (uint)(_r | _g << 8 | _b << 16 | Alpha << 24)
+                : (uint)(_r << 24 | _g << 16 | _b << 8 | Alpha);
+        }
 
-    private static byte Mix(byte under, float over, float alpha) => Color.ToByte(under / 255f * (1f - alpha) + over * alpha);
+        /// <summary>This colour at <paramref name="alpha"/> (out of 255) over a pixel; the pixel keeps the stronger opacity.</summary>
+        public uint Over(uint pixel, int alpha)
+        {
+            var (r, g, b, a) = BitConverter.IsLittleEndian
+                ? ((int)(pixel & 0xFF), (int)(pixel >> 8 & 0xFF), (int)(pixel >> 16 & 0xFF), (int)(pixel >> 24))
+                : ((int)(pixel >> 24), (int)(pixel >> 16 & 0xFF), (int)(pixel >> 8 & 0xFF), (int)(pixel & 0xFF));
+            r = Mix(r, _r, alpha);
+            g = Mix(g, _g, alpha);
+            b = Mix(b, _b, alpha);
+            a = Math.Max(a, alpha);
+            return BitConverter.IsLittleEndian ? (uint)(r | g << 8 | b << 16 | a << 24) : (uint)(r << 24 | g << 16 | b << 8 | a);
+        }
+
+        private static int Mix(int under, int over, int alpha) => ((under * (255 - alpha) + over * alpha + 127) / 255);
+    }
 }

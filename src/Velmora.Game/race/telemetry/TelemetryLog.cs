@@ -35,6 +35,9 @@ public sealed class TelemetryLog
     /// <summary>The time of sample <paramref name="index"/>; samples come one a step.</summary>
     public static float TimeOf(int index) => index * SampleSeconds;
 
+    /// <summary>The highest speed of the run so far (m/s), as the samples hold it.</summary>
+    public float TopSpeed { get; private set; }
+
     public float Duration => Count == 0 ? 0f : TimeOf(Count - 1);
 
     public void Add(in TelemetrySample sample)
@@ -53,6 +56,7 @@ public sealed class TelemetryLog
             Z = sample.Position.Z,
             Cones = (ushort)Math.Clamp(sample.ConesHit, 0, ushort.MaxValue),
         };
+        TopSpeed = MathF.Max(TopSpeed, SpeedAt(Count));
         Count++;
     }
 

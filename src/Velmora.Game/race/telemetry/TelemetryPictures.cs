@@ -71,8 +71,7 @@ public static class TelemetryPictures
         Vector2 At(Vector2 ground) => ground * new Vector2(scale) + offset;
 
         foreach (var cone in cones) painter.Dot(At(cone.At), 1.6f, cone.Color);
-        var top = 0f;
-        for (var i = 0; i < log.Count; i++) top = MathF.Max(top, log.SpeedAt(i));
+        var top = log.TopSpeed;
         var every = Math.Max(1, (log.Count + MostMapPoints - 1) / MostMapPoints);
         for (var i = every; i < log.Count; i += every)
             painter.Line(At(log.GroundAt(i - every)), At(log.GroundAt(i)), 3f, SpeedColor(top > 0f ? log.SpeedAt(i) / top : 0f));

@@ -21,6 +21,9 @@ public sealed class TelemetryRecorder : Behaviour
 
     public TelemetryLog Log { get; } = new();
 
+    /// <summary>Whether the run is over: the clock ran and stopped, and the log takes no more samples.</summary>
+    public bool Finished => _finished;
+
     protected override void Start()
     {
         _race = Runtime.FindObjectOfType<RaceManager>();

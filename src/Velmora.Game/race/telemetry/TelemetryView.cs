@@ -8,7 +8,8 @@ namespace Velmora.Game;
 /// <summary>
 /// The end screen's telemetry: speed against distance for this run and the ghost it was compared with (the split
 /// marks, the biggest gain and loss), or the run's line on the course coloured by speed, and saving the run as CSV
-/// in the data folder's "telemetry" folder. Both pictures are painted once, when first asked for.
+/// in the data folder's "telemetry" folder. Both pictures are painted once, away from the game thread, as soon as
+/// the run is over (they read only the finished run and the ghost), so that opening them costs a frame nothing.
 /// </summary>
 public sealed class TelemetryView : Behaviour
 {
@@ -34,9 +35,14 @@ public sealed class TelemetryView : Behaviour
     public TelemetryRecorder? recorder;
     public TimeAttack? timeAttack;
 
-    private RunComparison? _comparison;
+    private Task<Pictures>? _pictures;
 
-    public RunComparison? Comparison => _comparison;
+    private sealed record Pictures(RunComparison Comparison, Texture Chart, Texture Map);
+
+    protected override void Update()
+    {
+        if (_pictures is null && recorder is { Finished: true }) Paint();
+    }
 
     public void ShowTelemetry_Click()
     {
@@ -61,8 +67,7 @@ public sealed class TelemetryView : Behaviour
 
     public void ShowTrackMap_Click()
     {
-        if (recorder is not null && mapImage is not null && mapImage.Picture is null)
-            mapImage.Picture = TelemetryPictures.TrackMap(recorder.Log, cones, ChartWidth, ChartHeight);
+        if (mapImage is not null && mapImage.Picture is null && Painted() is { } pictures) mapImage.Picture = pictures.Map;
         Switch(map: true);
         MenuSound.Click(Runtime);
     }
@@ -100,22 +105,44 @@ public sealed class TelemetryView : Behaviour
         return null;
     }
 
-    /// <summary>The comparison the chart shows, built once the run is over.</summary>
-    public RunComparison? Compare()
+    /// <summary>Starts painting both pictures of the run; the ghost and the split times are taken as they stand now.</summary>
+    private void Paint()
     {
-        if (_comparison is not null || recorder is null) return _comparison;
+        if (recorder is null) return;
+        var log = recorder.Log;
+        var ghost = timeAttack?.Compared;
         var plan = timeAttack?.Splits?.Plan ?? [];
-        var times = timeAttack?.Splits?.Times ?? [];
-        _comparison = RunComparison.Build(recorder.Log, timeAttack?.Compared, plan, times, ChartWidth);
-        return _comparison;
+        var times = timeAttack?.Splits?.Times.ToArray() ?? [];
+        var map = cones.ToArray();
+        _pictures = Task.Run(() =>
+        {
+            var comparison = RunComparison.Build(log, ghost, plan, times, ChartWidth);
+            return new Pictures(comparison, TelemetryPictures.SpeedChart(comparison, ChartWidth, ChartHeight), TelemetryPictures.TrackMap(log, map, ChartWidth, ChartHeight));
+        });
+    }
+
+    /// <summary>The run's pictures, waiting for the painting when it is not done yet; null before the clock started.</summary>
+    private Pictures? Painted()
+    {
+        if (recorder is null || recorder.Log.Count == 0) return null;
+        if (_pictures is null) Paint();
+        try
+        {
+            return _pictures!.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            Runtime.Log.Error($"the telemetry's pictures could not be painted: {e.Message}");
+            return null;
+        }
     }
 
     private void ShowChart()
     {
-        if (chartImage is not null && chartImage.Picture is null && Compare() is { } run)
+        if (chartImage is not null && chartImage.Picture is null && Painted() is { } pictures)
         {
-            chartImage.Picture = TelemetryPictures.SpeedChart(run, ChartWidth, ChartHeight);
-            Label(run);
+            chartImage.Picture = pictures.Chart;
+            Label(pictures.Comparison);
         }
         Switch(map: false);
     }
@@ -154,10 +181,8 @@ public sealed class TelemetryView : Behaviour
         SetText(ghostLegendTxt, timeAttack?.ComparedName is { } name ? "Ghost: " + name : "No ghost to compare with");
         SetText(gainTxt, run.Gain is { } gain ? $"Biggest gain {SplitPlan.DeltaText(gain.Seconds)} s to {gain.Name}" : "");
         SetText(lossTxt, run.Loss is { } loss ? $"Biggest loss {SplitPlan.DeltaText(loss.Seconds)} s to {loss.Name}" : "");
-        var top = 0f;
-        for (var i = 0; i < (recorder?.Log.Count ?? 0); i++) top = MathF.Max(top, recorder!.Log.SpeedAt(i));
         SetText(slowTxt, "0 km/h");
-        SetText(fastTxt, Number(MathF.Round(top * 3.6f)) + " km/h");
+        SetText(fastTxt, Number(MathF.Round((recorder?.Log.TopSpeed ?? 0f) * 3.6f)) + " km/h");
     }
 
     /// <summary>A round step of distance that puts at most <paramref name="labels"/> numbers along the axis.</summary>
