@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Velmora.Protocol;
 
 namespace Velmora.Server;
 
@@ -13,6 +14,8 @@ internal sealed class BadInputException(string field, string reason) : Exception
 internal sealed class FormInput(IFormCollection form)
 {
     public static readonly FormInput Empty = new(FormCollection.Empty);
+
+    public bool Has(string field) => form.Keys.Contains(field, StringComparer.Ordinal);
 
     /// <summary>A single-valued text field of 1 to maxLength UTF-16 units without control characters.</summary>
     public string Text(string field, int maxLength)
@@ -41,53 +44,53 @@ internal sealed class FormInput(IFormCollection form)
     }
 
     /// <summary>The name of an existing account; anything that could never have been registered is refused early.</summary>
-    public string UserName(string field) => Text(field, Protocol.UserNameMaxLength);
+    public string UserName(string field) => Text(field, NameRules.UserNameMaxLength);
 
     /// <summary>A name for a new or renamed account: the game's own name rule, and never the guest name.</summary>
     public string NewUserName(string field)
     {
-        var name = Text(field, Protocol.UserNameMaxLength);
+        var name = Text(field, NameRules.UserNameMaxLength);
         if (!IsAcceptableNewUserName(name))
             throw new BadInputException(field, "not an acceptable user name");
         return name;
     }
 
-    public static bool IsAcceptableNewUserName(string name)
+    public static bool IsAcceptableNewUserName(string name) =>
+        NameRules.CheckUserName(name) == NameRules.UserNameFault.None && !NameRules.IsGuestName(name);
+
+    public string CarName(string field)
     {
-        if (name.Length < Protocol.UserNameMinLength || name.Length > Protocol.UserNameMaxLength)
-            return false;
-        if (name == Protocol.GuestName)
-            return false;
-        foreach (var c in name)
-        {
-            // Lower-case first, as the game does, so capitals and accented capitals pass.
-            if (Protocol.UserNameCharacters.IndexOf(char.ToLowerInvariant(c)) < 0)
-                return false;
-        }
-        return true;
+        var name = Text(field, NameRules.CarNameMaxLength);
+        if (!NameRules.IsCarNameGood(name))
+            throw new BadInputException(field, "not an acceptable car name");
+        return name;
     }
 
-    public string CarName(string field) => Text(field, Protocol.CarNameMaxLength);
-
     /// <summary>The stored hash is printable ASCII (the game sends Base64); no whitespace that could be lost on the way.</summary>
-    public string PasswordHash(string field)
+    public string PasswordHash(string field) => Ascii(field, Protocol.PasswordHashMaxLength);
+
+    /// <summary>Only the names of the game's catalogue; none holds the separators of the items line of GetUserData.</summary>
+    public string ItemName(string field)
     {
-        var hash = Text(field, Protocol.PasswordHashMaxLength);
-        foreach (var c in hash)
+        var name = Text(field, Protocol.ItemNameMaxLength);
+        if (!ItemCatalogue.Contains(name))
+            throw new BadInputException(field, "not an item of the game");
+        return name;
+    }
+
+    /// <summary>Money, experience and counts: 0 up to what the stored 32-bit column holds.</summary>
+    public int Amount(string field) => Int(field, 0);
+
+    /// <summary>Printable ASCII without spaces, as the tokens, challenges and proofs of a sign-in are.</summary>
+    public string Ascii(string field, int maxLength)
+    {
+        var text = Text(field, maxLength);
+        foreach (var c in text)
         {
             if (c <= ' ' || c > '~')
                 throw new BadInputException(field, "not printable ASCII");
         }
-        return hash;
-    }
-
-    /// <summary>An item name must not hold the separators of the items line of GetUserData.</summary>
-    public string ItemName(string field)
-    {
-        var name = Text(field, Protocol.ItemNameMaxLength);
-        if (name.Contains(';') || name.Contains(','))
-            throw new BadInputException(field, "separator in item name");
-        return name;
+        return text;
     }
 
     public int Int(string field, int min = int.MinValue, int max = int.MaxValue)

@@ -7,13 +7,45 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Velmora.Protocol;
 using Velmora.Server.Storage;
 
 namespace Velmora.Server;
 
 /// <summary>What one operation needs while it runs.</summary>
 internal sealed record OperationContext(
-    FormInput Form, IVelmoraStore Store, ServerSettings Settings, LeaderboardCache Leaderboards, ILogger Log, CancellationToken Ct);
+    FormInput Form, IVelmoraStore Store, ServerSettings Settings, LeaderboardCache Leaderboards, ILogger Log,
+    TimeProvider Clock, SignInAttempts SignInAttempts, CancellationToken Ct)
+{
+    public long Now => Clock.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>
+    /// The account named by <paramref name="userField"/>, once the request's "Token" field proves it is a live
+    /// session of that account. Without one (missing, expired, signed out or another account's) the request is
+    /// bad input: the operation's problem text, nothing stored. The open protocol skips the check.
+    /// </summary>
+    public async Task<string> OwnerAsync(string userField)
+    {
+        var user = Form.UserName(userField);
+        if (Settings.OpenProtocol)
+            return user;
+        var token = Form.Ascii(Sessions.TokenField, 64);
+        if (!await Store.IsSessionValidAsync(user, SessionCrypto.HashToken(token), Now, Ct))
+            throw new BadInputException(Sessions.TokenField, "not a session of this account");
+        return user;
+    }
+
+    /// <summary>A session for the device named in the request, or null when the request names none.</summary>
+    public (string Token, NewSession Session)? NewSessionFor()
+    {
+        if (!Form.Has(Sessions.DeviceField))
+            return null;
+        var device = Form.Ascii(Sessions.DeviceField, Sessions.DeviceMaxLength);
+        var token = SessionCrypto.NewToken();
+        var now = Now;
+        return (token, new NewSession(device, SessionCrypto.HashToken(token), now + Settings.SessionLifetimeDays * 86_400L, now));
+    }
+}
 
 /// <summary>One script of the service: its file, its answers for bad input and for a storage failure, and its work.</summary>
 internal sealed record Operation(
@@ -42,6 +74,10 @@ internal static class Operations
 {
     public const string RegisterPolicy = "register";
     public const string PasswordHashPolicy = "password-hash";
+    public const string SignInPolicy = "sign-in";
+
+    // A sign-in has this long between asking for its challenge and answering it.
+    private const int ChallengeLifetimeSeconds = 120;
 
     public static readonly IReadOnlyList<Operation> All =
     [
@@ -63,6 +99,9 @@ internal static class Operations
         new("GetUserAllRaces.php", false, Protocol.Problems.UpdateRace, null, GetUserAllRaces),
         new("InitStories.php", false, Protocol.Problems.InitStories, null, InitStories),
         new("UpdateStories.php", false, Protocol.Problems.Story, null, UpdateStories),
+        new(Sessions.ChallengeFile, false, null, SignInPolicy, GetSignInChallenge),
+        new(Sessions.SignInFile, false, Protocol.Problems.SignIn, SignInPolicy, SignIn),
+        new(Sessions.SignOutFile, false, Protocol.Problems.SignOut, null, SignOut),
     ];
 
     public static void Map(IEndpointRouteBuilder routes)
@@ -75,7 +114,8 @@ internal static class Operations
         var loggers = services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Velmora.Server.Operations");
         var healthLog = loggers.CreateLogger("Velmora.Server.Health");
-        var shared = new OperationContext(FormInput.Empty, store, settings, new LeaderboardCache(), log, default);
+        var shared = new OperationContext(FormInput.Empty, store, settings, new LeaderboardCache(), log,
+            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<SignInAttempts>(), default);
 
         foreach (var operation in All)
         {
@@ -176,6 +216,12 @@ internal static class Operations
             log.LogDebug("{Operation}: field {Field} refused", operation.File, e.Field);
             answer = operation.BadInputAnswer;
         }
+        catch (TooManyAttemptsException e)
+        {
+            context.Response.Headers.RetryAfter = ((int)Math.Ceiling(e.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            await WriteAsync(context, StatusCodes.Status429TooManyRequests, operation.BadInputAnswer);
+            return;
+        }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             return;
@@ -210,19 +256,56 @@ internal static class Operations
             c.Form.NewUserName("Username"),
             c.Form.CarName("CarName"),
             c.Form.PasswordHash("PasswordHash"),
-            c.Form.Int("Money"));
+            c.Form.Amount("Money"));
         // The game always sends 1 and a new account starts at level 1 whatever is sent; the field must still be a number.
         c.Form.Int("Level");
-        var created = await c.Store.RegisterAsync(account, c.Ct);
+        // A device that names itself is signed in at once and answered its token instead of "ok".
+        var session = c.NewSessionFor();
+        var created = await c.Store.RegisterAsync(account, session?.Session, c.Ct);
         // User names are request values too, and none reaches the log.
         if (created)
             c.Log.LogInformation("Account registered");
-        return Answer(created, Protocol.Problems.Registration);
+        return created ? session?.Token ?? Protocol.Ok : Protocol.Problems.Registration;
+    }
+
+    private static async Task<string> GetSignInChallenge(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        // Only the salt leaves the service: the hash itself would let anybody guess the password offline.
+        if (await c.Store.GetPasswordHashAsync(user, c.Ct) is not { } hash || SessionCrypto.SaltOf(hash) is not { } salt)
+            return Protocol.NoData;
+        var challenge = SessionCrypto.NewChallenge();
+        var now = c.Now;
+        if (!await c.Store.AddChallengeAsync(user, challenge, now + ChallengeLifetimeSeconds, now, c.Ct))
+            return Protocol.NoData;
+        return salt + ";" + challenge;
+    }
+
+    private static async Task<string> SignIn(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        var challenge = c.Form.Ascii(Sessions.ChallengeField, 64);
+        var proof = c.Form.Ascii(Sessions.ProofField, 64);
+        var session = c.NewSessionFor() ?? throw new BadInputException(Sessions.DeviceField, "missing");
+        c.SignInAttempts.Count(user);
+        // The challenge goes first, right or wrong, so a captured proof never works twice.
+        if (!await c.Store.TakeChallengeAsync(user, challenge, c.Now, c.Ct)
+            || await c.Store.GetPasswordHashAsync(user, c.Ct) is not { } hash
+            || !SessionCrypto.IsProofGood(hash, challenge, proof))
+            return Protocol.Problems.SignIn;
+        return await c.Store.StartSessionAsync(user, session.Session, c.Ct) ? session.Token : Protocol.Problems.SignIn;
+    }
+
+    private static async Task<string> SignOut(OperationContext c)
+    {
+        var user = c.Form.UserName("Username");
+        var token = c.Form.Ascii(Sessions.TokenField, 64);
+        return Answer(await c.Store.EndSessionAsync(user, SessionCrypto.HashToken(token), c.Ct), Protocol.Problems.SignOut);
     }
 
     private static async Task<string> ChangeName(OperationContext c)
     {
-        var oldName = c.Form.UserName("OldUsername");
+        var oldName = await c.OwnerAsync("OldUsername");
         var newNameText = c.Form.UserName("NewUsername");
         // Keeping one's own name and changing only the car is allowed even for a name from before today's rules.
         var newName = newNameText == oldName ? newNameText : c.Form.NewUserName("NewUsername");
@@ -247,54 +330,54 @@ internal static class Operations
         var names = await c.Store.GetNamesAsync(c.Ct);
         // The guest name heads the list: it is never empty (an empty list means "offline" to the game), and the
         // game's own taken-name check then refuses the guest name with its friendly message.
-        return string.Join(';', names.Prepend(Protocol.GuestName));
+        return string.Join(';', names.Prepend(NameRules.GuestName));
     }
 
     private static async Task<string> GetPasswordHash(OperationContext c) =>
-        await c.Store.GetPasswordHashAsync(c.Form.UserName("Username"), c.Ct) ?? Protocol.NoData;
+        await c.Store.GetPasswordHashAsync(await c.OwnerAsync("Username"), c.Ct) ?? Protocol.NoData;
 
     private static async Task<string> GetUserData(OperationContext c)
     {
-        var data = await c.Store.GetUserDataAsync(c.Form.UserName("Username"), c.Ct);
+        var data = await c.Store.GetUserDataAsync(await c.OwnerAsync("Username"), c.Ct);
         return data is null ? Protocol.NoData : Answers.UserData(data);
     }
 
     private static async Task<string> UploadItem(OperationContext c)
     {
-        var user = c.Form.UserName("Username");
+        var user = await c.OwnerAsync("Username");
         var item = c.Form.ItemName("ItemName");
         var owned = c.Form.Flag("Owned");
-        var count = c.Form.Int("ItemCount");
+        var count = c.Form.Amount("ItemCount");
         return Answer(await c.Store.UploadItemAsync(user, item, owned, count, c.Ct), Protocol.Problems.Item);
     }
 
     private static async Task<string> UpdateItem(OperationContext c)
     {
-        var user = c.Form.UserName("Username");
+        var user = await c.OwnerAsync("Username");
         var item = c.Form.ItemName("ItemName");
-        var count = c.Form.Int("ItemCount");
+        var count = c.Form.Amount("ItemCount");
         return Answer(await c.Store.UpdateItemAsync(user, item, count, c.Ct), Protocol.Problems.Item);
     }
 
     private static async Task<string> UpdateLevel(OperationContext c)
     {
-        var user = c.Form.UserName("Username");
+        var user = await c.OwnerAsync("Username");
         // The game reads the level back as a 16-bit unsigned number.
         var level = c.Form.Int("Level", 0, ushort.MaxValue);
-        var xp = c.Form.Int("XP");
+        var xp = c.Form.Amount("XP");
         return Answer(await c.Store.UpdateLevelAsync(user, level, xp, c.Ct), Protocol.Problems.Level);
     }
 
     private static async Task<string> UpdateMoney(OperationContext c)
     {
-        var user = c.Form.UserName("Username");
-        var money = c.Form.Int("Money");
+        var user = await c.OwnerAsync("Username");
+        var money = c.Form.Amount("Money");
         return Answer(await c.Store.UpdateMoneyAsync(user, money, c.Ct), Protocol.Problems.Money);
     }
 
     private static async Task<string> UpdateStoryDone(OperationContext c)
     {
-        var user = c.Form.UserName("Username");
+        var user = await c.OwnerAsync("Username");
         var done = c.Form.Flag("StoryDone");
         return Answer(await c.Store.UpdateStoryDoneAsync(user, done ? 1 : 0, c.Ct), Protocol.Problems.StoryDone);
     }
@@ -303,15 +386,18 @@ internal static class Operations
     // race stores it, since the game only ever sends an update for a time it believes is an improvement.
     private static async Task<string> SubmitRace(OperationContext c, string leftCircleField, string problem)
     {
+        var track = c.Form.TrackId("TrackID");
+        // No run of the event can be shorter than its floor; penalties only add to the time.
+        var floor = c.Settings.RaceTimeFloors ? RaceTimeFloors.TicksOf(track) : 0;
         var race = new RaceResult(
-            c.Form.TrackId("TrackID"),
-            c.Form.Long("CorrectedTime", 0),
-            c.Form.Long("Time", 0),
+            track,
+            c.Form.Long("CorrectedTime", floor),
+            c.Form.Long("Time", floor),
             c.Form.Long(leftCircleField, 0),
-            c.Form.Int("KnockedConesCount", 0),
-            c.Form.Int("TrackLeaveCount", 0),
-            c.Form.Int("CarNameIndex", 0));
-        var user = c.Form.UserName("Username");
+            c.Form.Amount("KnockedConesCount"),
+            c.Form.Amount("TrackLeaveCount"),
+            c.Form.Amount("CarNameIndex"));
+        var user = await c.OwnerAsync("Username");
         try
         {
             return Answer(await c.Store.SubmitRaceAsync(user, race, c.Ct), problem);
@@ -325,7 +411,7 @@ internal static class Operations
     private static async Task<string> GetRace(OperationContext c)
     {
         var track = c.Form.TrackId("TrackID");
-        var user = c.Form.UserName("Username");
+        var user = await c.OwnerAsync("Username");
         var ticks = await c.Store.GetRaceAsync(user, track, c.Ct);
         return ticks?.ToString(CultureInfo.InvariantCulture) ?? Protocol.NoData;
     }
@@ -352,16 +438,16 @@ internal static class Operations
 
     private static async Task<string> GetUserAllRaces(OperationContext c)
     {
-        var races = await c.Store.GetUserAllRacesAsync(c.Form.UserName("Username"), c.Ct);
+        var races = await c.Store.GetUserAllRacesAsync(await c.OwnerAsync("Username"), c.Ct);
         return races is null ? Protocol.NoData : Answers.UserRaces(races);
     }
 
     private static async Task<string> InitStories(OperationContext c) =>
-        Answer(await c.Store.InitStoriesAsync(c.Form.UserName("Username"), c.Ct), Protocol.Problems.InitStories);
+        Answer(await c.Store.InitStoriesAsync(await c.OwnerAsync("Username"), c.Ct), Protocol.Problems.InitStories);
 
     private static async Task<string> UpdateStories(OperationContext c)
     {
-        var user = c.Form.UserName("Username");
+        var user = await c.OwnerAsync("Username");
         var race = c.Form.Text("race", 32);
         if (!Protocol.IsStoryRace(race))
             throw new BadInputException("race", "not a story race");

@@ -1,3 +1,5 @@
+using Velmora.Protocol;
+
 namespace Velmora.Server;
 
 /// <summary>The fixed texts of the wire: script names, field names, answers the game compares against.</summary>
@@ -8,18 +10,9 @@ public static class Protocol
     /// <summary>Answer of a writing operation that worked; the game only tells it apart from the problem text.</summary>
     public const string Ok = "ok";
 
-    /// <summary>The name every player who is not signed in writes under. It never becomes an account.</summary>
-    public const string GuestName = "user";
-
     public const int TrackCount = 20;
-    public const int UserNameMinLength = 2;
-    public const int UserNameMaxLength = 20;
-    public const int CarNameMaxLength = 10;
     public const int PasswordHashMaxLength = 256;
     public const int ItemNameMaxLength = 100;
-
-    /// <summary>The characters a user name may hold after lower-casing, the same set the game checks.</summary>
-    public const string UserNameCharacters = "aábcdeéfghiíjklmnoóöőpqrstuúüűvwxyz-_0123456789";
 
     public static class Problems
     {
@@ -33,6 +26,8 @@ public static class Protocol
         public const string UpdateRace = "There was a problem with updating the race";
         public const string InitStories = "There was a problem with the initialization";
         public const string Story = "There was a problem with updating the story";
+        public const string SignIn = Sessions.SignInProblem;
+        public const string SignOut = Sessions.SignOutProblem;
     }
 
     /// <summary>Competition words in story order; each owns four consecutive tracks starting at 4.</summary>

@@ -21,7 +21,17 @@ public sealed record ServerSettings
     public int MaxItemsPerUser { get; init; } = 1000;
     public RateLimitSettings RegisterUserLimit { get; init; } = new(5, 60);
     public RateLimitSettings GetPasswordHashLimit { get; init; } = new(20, 60);
+    public RateLimitSettings SignInLimit { get; init; } = new(20, 60);
+    public RateLimitSettings SignInPerAccountLimit { get; init; } = new(10, 300);
     public IReadOnlyList<IPAddress> KnownProxies { get; init; } = [];
+
+    /// <summary>Writes and private reads without a session token, for old clients. Off unless asked for.</summary>
+    public bool OpenProtocol { get; init; }
+
+    public int SessionLifetimeDays { get; init; } = 30;
+
+    /// <summary>Race times below the event's floor are refused; off only for tracks the floors were not made for.</summary>
+    public bool RaceTimeFloors { get; init; } = true;
 
     public static ServerSettings From(IConfiguration configuration)
     {
@@ -46,7 +56,12 @@ public sealed record ServerSettings
             MaxItemsPerUser = Number(configuration, "Limits:MaxItemsPerUser", defaults.MaxItemsPerUser, 1, 1_000_000),
             RegisterUserLimit = Limit(configuration, "RateLimits:RegisterUser", defaults.RegisterUserLimit),
             GetPasswordHashLimit = Limit(configuration, "RateLimits:GetPasswordHash", defaults.GetPasswordHashLimit),
+            SignInLimit = Limit(configuration, "RateLimits:SignIn", defaults.SignInLimit),
+            SignInPerAccountLimit = Limit(configuration, "RateLimits:SignInPerAccount", defaults.SignInPerAccountLimit),
             KnownProxies = Proxies(configuration),
+            OpenProtocol = Switch(configuration, "Accounts:OpenProtocol", false),
+            RaceTimeFloors = Switch(configuration, "Races:TimeFloors", true),
+            SessionLifetimeDays = Number(configuration, "Accounts:SessionLifetimeDays", defaults.SessionLifetimeDays, 1, 3650),
         };
     }
 
@@ -62,6 +77,16 @@ public sealed record ServerSettings
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
             throw new InvalidOperationException($"{key} must be a whole number from {min} to {max}, not \"{text}\".");
         return value;
+    }
+
+    private static bool Switch(IConfiguration configuration, string key, bool fallback)
+    {
+        var text = configuration[key];
+        if (string.IsNullOrWhiteSpace(text))
+            return fallback;
+        return bool.TryParse(text, out var value)
+            ? value
+            : throw new InvalidOperationException($"{key} must be true or false, not \"{text}\".");
     }
 
     // Accepts a list (ReverseProxy:KnownProxies:0, :1, ...) or one comma-separated value.

@@ -43,14 +43,18 @@ public static class VelmoraServer
         IEnumerable<KeyValuePair<string, string?>> settings,
         Action<ILoggingBuilder>? configureLogging = null,
         CancellationToken ct = default) =>
-        StartAsync(url, settings, configureLogging, null, ct);
+        StartAsync(url, settings, configureLogging, null, null, ct);
 
-    /// <summary>As above, with the store replaced (tests use this to see how failures are answered).</summary>
+    /// <summary>
+    /// As above, with the store replaced (tests use this to see how failures are answered) or the clock (to see
+    /// sessions expire).
+    /// </summary>
     internal static async Task<RunningVelmoraServer> StartAsync(
         string url,
         IEnumerable<KeyValuePair<string, string?>> settings,
         Action<ILoggingBuilder>? configureLogging,
         Func<ServerSettings, IVelmoraStore>? storeFactory,
+        TimeProvider? clock,
         CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -65,7 +69,7 @@ public static class VelmoraServer
         configureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(url);
 
-        var app = Build(builder, storeFactory);
+        var app = Build(builder, storeFactory, clock);
         try
         {
             await InitialiseAsync(app, ct);
@@ -96,17 +100,19 @@ public static class VelmoraServer
                 ["Logging:LogLevel:Microsoft.Extensions.Hosting.Internal.Host"] = "Critical",
             },
         });
-        return Build(builder, null);
+        return Build(builder, null, null);
     }
 
     /// <summary>Creates or migrates the schema. Call before the application starts listening.</summary>
     public static Task InitialiseAsync(WebApplication app, CancellationToken ct = default) =>
         app.Services.GetRequiredService<IVelmoraStore>().MigrateAsync(ct);
 
-    private static WebApplication Build(WebApplicationBuilder builder, Func<ServerSettings, IVelmoraStore>? storeFactory)
+    private static WebApplication Build(WebApplicationBuilder builder, Func<ServerSettings, IVelmoraStore>? storeFactory, TimeProvider? clock)
     {
         var settings = ServerSettings.From(builder.Configuration);
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton(new SignInAttempts(settings.SignInPerAccountLimit));
         builder.Services.AddSingleton<IVelmoraStore>(_ => (storeFactory ?? CreateStore)(settings));
 
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -129,6 +135,7 @@ public static class VelmoraServer
         {
             limiter.AddPolicy(Operations.RegisterPolicy, context => PerClient(context, settings.RegisterUserLimit));
             limiter.AddPolicy(Operations.PasswordHashPolicy, context => PerClient(context, settings.GetPasswordHashLimit));
+            limiter.AddPolicy(Operations.SignInPolicy, context => PerClient(context, settings.SignInLimit));
             limiter.OnRejected = async (rejected, _) =>
             {
                 var http = rejected.HttpContext;

@@ -397,7 +397,12 @@ public sealed class HostingTests
 
         public Task MigrateAsync(CancellationToken ct) => Task.CompletedTask;
         public Task<bool> IsHealthyAsync(CancellationToken ct) => Fail<bool>();
-        public Task<bool> RegisterAsync(NewAccount account, CancellationToken ct) => Fail<bool>();
+        public Task<bool> RegisterAsync(NewAccount account, NewSession? session, CancellationToken ct) => Fail<bool>();
+        public Task<bool> AddChallengeAsync(string userName, string challenge, long expiresAt, long now, CancellationToken ct) => Fail<bool>();
+        public Task<bool> TakeChallengeAsync(string userName, string challenge, long now, CancellationToken ct) => Fail<bool>();
+        public Task<bool> StartSessionAsync(string userName, NewSession session, CancellationToken ct) => Fail<bool>();
+        public Task<bool> IsSessionValidAsync(string userName, string tokenHash, long now, CancellationToken ct) => Fail<bool>();
+        public Task<bool> EndSessionAsync(string userName, string tokenHash, CancellationToken ct) => Fail<bool>();
         public Task<bool> ChangeNameAsync(string oldName, string newName, string carName, CancellationToken ct) => Fail<bool>();
         public Task<IReadOnlyList<string>> GetNamesAsync(CancellationToken ct) => Fail<IReadOnlyList<string>>();
         public Task<string?> GetPasswordHashAsync(string userName, CancellationToken ct) => Fail<string?>();

@@ -124,6 +124,7 @@ public abstract class ServiceTests
 
     [Theory]
     [InlineData("user")]            // the guest name
+    [InlineData("User")]            // the guest name in another letter case, which the game refuses too
     [InlineData("a")]               // too short
     [InlineData("abcdefghijklmnopqrstu")] // 21 characters
     [InlineData("with space")]
@@ -143,7 +144,6 @@ public abstract class ServiceTests
     [InlineData("abcdefghijklmnopqrst")] // exactly 20
     [InlineData("Árvíztűrő-Tükör")]
     [InlineData("Mixed-Case_09")]
-    [InlineData("User")]                 // not the guest name: names compare case-sensitively
     public async Task Names_the_game_accepts_are_registered(string name)
     {
         await using var service = await StartAsync();
@@ -249,7 +249,7 @@ public abstract class ServiceTests
         await using var service = await StartAsync();
         Assert.Equal("ok", await service.RegisterAsync("alice", car: "VLM 9"));
         Assert.Equal("ok", await service.TextAsync("UpdateLevel.php", ("Username", "alice"), ("Level", "12"), ("XP", "3456")));
-        Assert.Equal("ok", await service.TextAsync("UpdateMoney.php", ("Username", "alice"), ("Money", "-25")));
+        Assert.Equal("ok", await service.TextAsync("UpdateMoney.php", ("Username", "alice"), ("Money", "2147483647")));
         Assert.Equal("ok", await service.TextAsync("UpdateStoryDone.php", ("Username", "alice"), ("StoryDone", "1")));
         Assert.Equal("ok", await service.TextAsync("UploadItem.php", ("Username", "alice"), ("ItemName", "VLM 07 front wing"), ("Owned", "1"), ("ItemCount", "1")));
         Assert.Equal("ok", await service.TextAsync("UploadItem.php", ("Username", "alice"), ("ItemName", "Loot"), ("Owned", "1"), ("ItemCount", "1")));
@@ -260,7 +260,7 @@ public abstract class ServiceTests
         Assert.Equal("ok", await service.TextAsync("UpdateStories.php", ("Username", "alice"), ("race", "AustriaAcceleration"), ("result", "0")));
 
         Assert.Equal(
-            "VLM 9\n-25\n12\n3456\n1\n" +
+            "VLM 9\n2147483647\n12\n3456\n1\n" +
             "Loot,3;VLM 07 front wing,1;default wheel,0\n" +
             "3;1;0;0;0;0;0;1;0;0;0;0;0;0;0;0;1\n",
             await service.UserDataAsync("alice"));
@@ -274,6 +274,11 @@ public abstract class ServiceTests
     [InlineData("UpdateLevel.php", "XP", "", LevelProblem)]
     [InlineData("UpdateMoney.php", "Money", "12e3", MoneyProblem)]
     [InlineData("UpdateMoney.php", "Money", "2147483648", MoneyProblem)]
+    [InlineData("UpdateMoney.php", "Money", "-5", MoneyProblem)]
+    [InlineData("UpdateLevel.php", "XP", "-2147483567", LevelProblem)]
+    [InlineData("UploadItem.php", "ItemCount", "-1", ItemProblem)]
+    [InlineData("UploadItem.php", "ItemName", "Rocket booster", ItemProblem)]
+    [InlineData("UpdateItem.php", "ItemName", "loot", ItemProblem)]
     [InlineData("UpdateStoryDone.php", "StoryDone", "2", StoryDoneProblem)]
     [InlineData("UpdateStoryDone.php", "StoryDone", "true", StoryDoneProblem)]
     [InlineData("UploadItem.php", "Owned", "true", ItemProblem)]
@@ -328,12 +333,12 @@ public abstract class ServiceTests
     {
         await using var service = await StartAsync(new Dictionary<string, string?> { ["Limits:MaxItemsPerUser"] = "2" });
         Assert.Equal("ok", await service.RegisterAsync("alice"));
-        Assert.Equal("ok", await service.TextAsync("UploadItem.php", ("Username", "alice"), ("ItemName", "a"), ("Owned", "1"), ("ItemCount", "1")));
-        Assert.Equal("ok", await service.TextAsync("UpdateItem.php", ("Username", "alice"), ("ItemName", "b"), ("ItemCount", "1")));
-        Assert.Equal(ItemProblem, await service.TextAsync("UploadItem.php", ("Username", "alice"), ("ItemName", "c"), ("Owned", "1"), ("ItemCount", "1")));
-        Assert.Equal(ItemProblem, await service.TextAsync("UpdateItem.php", ("Username", "alice"), ("ItemName", "c"), ("ItemCount", "1")));
-        Assert.Equal("ok", await service.TextAsync("UpdateItem.php", ("Username", "alice"), ("ItemName", "a"), ("ItemCount", "9")));
-        Assert.Equal("a,9;b,1", (await service.UserDataAsync("alice")).Split('\n')[5]);
+        Assert.Equal("ok", await service.TextAsync("UploadItem.php", ("Username", "alice"), ("ItemName", "Loot"), ("Owned", "1"), ("ItemCount", "1")));
+        Assert.Equal("ok", await service.TextAsync("UpdateItem.php", ("Username", "alice"), ("ItemName", "VLM01"), ("ItemCount", "1")));
+        Assert.Equal(ItemProblem, await service.TextAsync("UploadItem.php", ("Username", "alice"), ("ItemName", "VLM02"), ("Owned", "1"), ("ItemCount", "1")));
+        Assert.Equal(ItemProblem, await service.TextAsync("UpdateItem.php", ("Username", "alice"), ("ItemName", "VLM02"), ("ItemCount", "1")));
+        Assert.Equal("ok", await service.TextAsync("UpdateItem.php", ("Username", "alice"), ("ItemName", "Loot"), ("ItemCount", "9")));
+        Assert.Equal("Loot,9;VLM01,1", (await service.UserDataAsync("alice")).Split('\n')[5]);
     }
 
     [Fact]
@@ -584,15 +589,16 @@ public abstract class ServiceTests
     {
         await using var service = await StartAsync();
         Assert.Equal("ok", await service.RegisterAsync("alice"));
-        var writes = Enumerable.Range(0, 40).Select(i => service.TextAsync("UpdateItem.php",
-            ("Username", "alice"), ("ItemName", $"item {i:00}"), ("ItemCount", i.ToString())))
+        var items = ItemCatalogue.All.Order(StringComparer.Ordinal).Take(40).ToArray();
+        var writes = items.Select((item, i) => service.TextAsync("UpdateItem.php",
+            ("Username", "alice"), ("ItemName", item), ("ItemCount", i.ToString())))
             .Concat(Enumerable.Range(0, 20).Select(track => service.UploadRaceAsync("alice", track, 1000 + track, 1000)))
             .Append(service.TextAsync("UpdateLevel.php", ("Username", "alice"), ("Level", "4"), ("XP", "44")));
 
         Assert.All(await Task.WhenAll(writes), answer => Assert.Equal("ok", answer));
         var lines = (await service.UserDataAsync("alice")).Split('\n');
         Assert.Equal("4", lines[2]);
-        Assert.Equal(string.Join(';', Enumerable.Range(0, 40).Select(i => $"item {i:00},{i}")), lines[5]);
+        Assert.Equal(string.Join(';', items.Select((item, i) => $"{item},{i}")), lines[5]);
         Assert.Equal(20, (await service.UserRacesAsync("alice")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
 

@@ -2,6 +2,9 @@ namespace Velmora.Server.Storage;
 
 public sealed record NewAccount(string UserName, string CarName, string PasswordHash, int Money);
 
+/// <summary>A device's session: only the token's hash is stored. Times are Unix seconds.</summary>
+public sealed record NewSession(string Device, string TokenHash, long ExpiresAt, long Now);
+
 public sealed record RaceResult(
     int TrackId,
     long CorrectedTicks,
@@ -34,8 +37,22 @@ public interface IVelmoraStore : IAsyncDisposable
     Task MigrateAsync(CancellationToken ct);
     Task<bool> IsHealthyAsync(CancellationToken ct);
 
-    /// <summary>False when the name is taken.</summary>
-    Task<bool> RegisterAsync(NewAccount account, CancellationToken ct);
+    /// <summary>False when the name is taken. With a session, the new account is signed in on that device at once.</summary>
+    Task<bool> RegisterAsync(NewAccount account, NewSession? session, CancellationToken ct);
+
+    /// <summary>Keeps a challenge for one sign-in of the account until it expires; false without the account.</summary>
+    Task<bool> AddChallengeAsync(string userName, string challenge, long expiresAt, long now, CancellationToken ct);
+
+    /// <summary>Removes the challenge; true when it was the account's and had not expired, so each is used once.</summary>
+    Task<bool> TakeChallengeAsync(string userName, string challenge, long now, CancellationToken ct);
+
+    /// <summary>Starts the session, replacing the device's earlier one; false without the account.</summary>
+    Task<bool> StartSessionAsync(string userName, NewSession session, CancellationToken ct);
+
+    Task<bool> IsSessionValidAsync(string userName, string tokenHash, long now, CancellationToken ct);
+
+    /// <summary>False when the account has no such session.</summary>
+    Task<bool> EndSessionAsync(string userName, string tokenHash, CancellationToken ct);
 
     /// <summary>Moves the account and everything stored under it to the new name, and sets the car name. False when the old name has no account or the new one is taken.</summary>
     Task<bool> ChangeNameAsync(string oldName, string newName, string carName, CancellationToken ct);

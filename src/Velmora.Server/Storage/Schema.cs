@@ -52,5 +52,25 @@ internal static class Schema
             """,
             .. dialect.InitialSchemaExtras,
         ],
+        // 2: sessions of signed-in devices (tokens kept only as hashes) and the challenges of sign-ins under way
+        [
+            $"""
+            CREATE TABLE sessions (
+                token_hash TEXT NOT NULL PRIMARY KEY,
+                username {dialect.UserNameType} NOT NULL REFERENCES accounts (username) ON UPDATE CASCADE ON DELETE CASCADE,
+                device TEXT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                UNIQUE (username, device)
+            )
+            """,
+            $"""
+            CREATE TABLE sign_in_challenges (
+                challenge TEXT NOT NULL PRIMARY KEY,
+                username {dialect.UserNameType} NOT NULL REFERENCES accounts (username) ON UPDATE CASCADE ON DELETE CASCADE,
+                expires_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE INDEX sign_in_challenges_expiry ON sign_in_challenges (expires_at)",
+        ],
     ];
 }

@@ -76,6 +76,7 @@ internal sealed class SqlStore : IVelmoraStore
             GetRaceAsync(nobody, track, ct),
             GetBestRaceAsync(track, ct),
             GetPasswordHashAsync(nobody, ct),
+            IsSessionValidAsync(nobody, "warm-up", 0, ct),
             SubmitRaceAsync(nobody, race with { TrackId = track }, ct),
             UpdateItemAsync(nobody, "warm-up", track, ct),
             UpdateLevelAsync(nobody, track, track, ct),
@@ -88,7 +89,7 @@ internal sealed class SqlStore : IVelmoraStore
         dialect.ReadAsync(async session =>
             Convert.ToInt32(await session.ScalarAsync("SELECT 1", ct), CultureInfo.InvariantCulture) == 1, snapshot: false, ct);
 
-    public async Task<bool> RegisterAsync(NewAccount account, CancellationToken ct)
+    public async Task<bool> RegisterAsync(NewAccount account, NewSession? newSession, CancellationToken ct)
     {
         try
         {
@@ -104,6 +105,8 @@ internal sealed class SqlStore : IVelmoraStore
                 if (inserted == 0)
                     return false;
                 await InsertStoryRowsAsync(session, account.UserName, ct);
+                if (newSession is not null)
+                    await InsertSessionAsync(session, account.UserName, newSession, ct);
                 return true;
             }, ct);
         }
@@ -112,6 +115,47 @@ internal sealed class SqlStore : IVelmoraStore
             return false;
         }
     }
+
+    public Task<bool> AddChallengeAsync(string userName, string challenge, long expiresAt, long now, CancellationToken ct) =>
+        dialect.WriteAsync(async session =>
+        {
+            // Sign-ins that were never finished leave their challenges behind.
+            await session.ExecuteAsync("DELETE FROM sign_in_challenges WHERE expires_at <= @now", ct, ("now", now));
+            return await session.ExecuteAsync(
+                $"INSERT INTO sign_in_challenges (challenge, username, expires_at) SELECT @challenge, @user, @expires WHERE {AccountExists}", ct,
+                ("challenge", challenge), ("user", userName), ("expires", expiresAt)) > 0;
+        }, ct);
+
+    public async Task<bool> TakeChallengeAsync(string userName, string challenge, long now, CancellationToken ct) =>
+        await dialect.WriteStatementAsync(userName,
+            "DELETE FROM sign_in_challenges WHERE challenge = @challenge AND username = @user AND expires_at > @now", ct,
+            ("challenge", challenge), ("user", userName), ("now", now)) > 0;
+
+    public Task<bool> StartSessionAsync(string userName, NewSession newSession, CancellationToken ct) =>
+        dialect.WriteAsync(async session =>
+        {
+            if (await session.ScalarAsync(SelectAccountExists, ct, ("user", userName)) is null)
+                return false;
+            await InsertSessionAsync(session, userName, newSession, ct);
+            return true;
+        }, ct);
+
+    // One session per device: signing in again there ends the earlier one. Expired sessions of the account go too.
+    private static async Task InsertSessionAsync(SqlSession session, string userName, NewSession newSession, CancellationToken ct)
+    {
+        await session.ExecuteAsync("DELETE FROM sessions WHERE username = @user AND (device = @device OR expires_at <= @now)", ct,
+            ("user", userName), ("device", newSession.Device), ("now", newSession.Now));
+        await session.ExecuteAsync("INSERT INTO sessions (token_hash, username, device, expires_at) VALUES (@token, @user, @device, @expires)", ct,
+            ("token", newSession.TokenHash), ("user", userName), ("device", newSession.Device), ("expires", newSession.ExpiresAt));
+    }
+
+    public async Task<bool> IsSessionValidAsync(string userName, string tokenHash, long now, CancellationToken ct) =>
+        await dialect.ReadScalarAsync("SELECT 1 FROM sessions WHERE token_hash = @token AND username = @user AND expires_at > @now", ct,
+            ("token", tokenHash), ("user", userName), ("now", now)) is not null;
+
+    public async Task<bool> EndSessionAsync(string userName, string tokenHash, CancellationToken ct) =>
+        await dialect.WriteStatementAsync(userName, "DELETE FROM sessions WHERE token_hash = @token AND username = @user", ct,
+            ("token", tokenHash), ("user", userName)) > 0;
 
     public async Task<bool> ChangeNameAsync(string oldName, string newName, string carName, CancellationToken ct)
     {

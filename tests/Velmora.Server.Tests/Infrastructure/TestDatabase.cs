@@ -16,6 +16,11 @@ public abstract class TestDatabase : IAsyncDisposable
         // Tests register many accounts from one address.
         ["RateLimits:RegisterUser:PermitLimit"] = "0",
         ["RateLimits:GetPasswordHash:PermitLimit"] = "0",
+        ["RateLimits:SignIn:PermitLimit"] = "0",
+        // The operations' own cases speak the open protocol; the owner checks have tests of their own.
+        ["Accounts:OpenProtocol"] = "true",
+        // Their race times are small numbers standing for any time; the floors have tests of their own.
+        ["Races:TimeFloors"] = "false",
     };
 
     public abstract ValueTask DisposeAsync();

@@ -32,14 +32,15 @@ public sealed class TestService : IAsyncDisposable
         TestDatabase database,
         IDictionary<string, string?>? extraSettings = null,
         Action<ILoggingBuilder>? logging = null,
-        Func<ServerSettings, IVelmoraStore>? storeFactory = null)
+        Func<ServerSettings, IVelmoraStore>? storeFactory = null,
+        TimeProvider? clock = null)
     {
         var settings = database.Settings();
         foreach (var (key, value) in extraSettings ?? new Dictionary<string, string?>())
             settings[key] = value;
         try
         {
-            var server = await VelmoraServer.StartAsync("http://127.0.0.1:0", settings, logging, storeFactory, TestContext.Current.CancellationToken);
+            var server = await VelmoraServer.StartAsync("http://127.0.0.1:0", settings, logging, storeFactory, clock, TestContext.Current.CancellationToken);
             return new TestService(server, database);
         }
         catch
