@@ -61,6 +61,12 @@ internal sealed record Operation(
     public string BadInputAnswer => ProblemText ?? Protocol.NoData;
 
     /// <summary>
+    /// A read without a problem text answers a request it cannot read with an error status: its "no_data" would
+    /// otherwise read as "there is none" (no track record, so the record tier for any run).
+    /// </summary>
+    public int BadInputStatus => ProblemText is null ? StatusCodes.Status400BadRequest : StatusCodes.Status200OK;
+
+    /// <summary>
     /// With a problem text the game shows its database message, which is the truth. The reads without one get an
     /// error status: the game then skips what depended on them instead of acting on a made-up "no_data", and an
     /// empty names list is how the game recognises a service it cannot use.
@@ -176,7 +182,7 @@ internal static class Operations
             if (!context.Request.HasFormContentType)
             {
                 log.LogDebug("{Operation}: request without form content", operation.File);
-                await WriteAsync(context, 200, operation.BadInputAnswer);
+                await WriteAsync(context, operation.BadInputStatus, operation.BadInputAnswer);
                 return;
             }
             try
@@ -199,7 +205,7 @@ internal static class Operations
                 // A form over its limits, a multipart body that breaks off or is garbage, an unknown charset: all
                 // malformed input, answered like any other bad field. Only the kind is logged, never the body.
                 log.LogDebug("{Operation}: malformed form ({Kind})", operation.File, e.GetType().Name);
-                await WriteAsync(context, 200, operation.BadInputAnswer);
+                await WriteAsync(context, operation.BadInputStatus, operation.BadInputAnswer);
                 return;
             }
         }
@@ -214,7 +220,8 @@ internal static class Operations
         {
             // Only the field's name is logged: values may be password hashes.
             log.LogDebug("{Operation}: field {Field} refused", operation.File, e.Field);
-            answer = operation.BadInputAnswer;
+            await WriteAsync(context, operation.BadInputStatus, operation.BadInputAnswer);
+            return;
         }
         catch (TooManyAttemptsException e)
         {

@@ -33,6 +33,9 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     public const int MaxLevelUpMoney = 1999;
 
     public string? Username { get; set; }
+
+    /// <summary>The name the service is asked under: a name that was never stored (or stored empty) is the guest's.</summary>
+    public string PlayerName => string.IsNullOrEmpty(Username) ? UserManager.DefaultUsername : Username;
     public string? CarName { get; set; }
     public int Money { get; set; } = 100;
     public ushort Level { get; set; } = 1;
@@ -94,6 +97,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         SoundOn = Store.GetInt(SoundKey) == 1;
         SteeringCalibration = Store.GetInt(SteeringCalibrationKey);
         _addLoots = Store.GetInt(PendingLootsKey);
+        Database.Session = AccountSession.Load(Store);
         LevelUpRewards.AddRange(RewardEntries.Read(Store.GetString(PendingLevelUpRewardsKey), AllItemManager.Instance, Store, Runtime.Log));
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Protocol;
 
 namespace Velmora.Game;
 
@@ -11,6 +12,9 @@ namespace Velmora.Game;
 /// is thrown to callers and nothing is retried. A request with no answer within the transport's time
 /// limit (or its own, <see cref="WithTimeLimit"/>) ends as a network error. Failed operations are told
 /// to the run's failure count, which logs one line per kind.
+/// Operations on an account (its writes and its private reads) carry the token of this device's
+/// <see cref="Session"/>; for any other name they are not sent at all and answer a database error at once,
+/// as the service would.
 /// </summary>
 public static class Database
 {
@@ -23,14 +27,31 @@ public static class Database
     /// </summary>
     public static string webPage { get; set; } = "";
 
+    /// <summary>The account this device is signed in to, with its token; null for the guest.</summary>
+    public static AccountSession? Session { get; set; }
+
     public static string GetURL(string phpFileName) => webPage + "/" + phpFileName;
 
-    public static IEnumerator RegisterUser(string username, string carName, string passwordHash, int money, DatabaseFeedback callback) =>
-        Write("RegisterUser.php", "There was a problem with the registration", callback,
-            ("Username", username), ("CarName", carName), ("PasswordHash", passwordHash), ("Money", Number(money)), ("Level", "1"));
+    /// <summary>Registers and signs this device in: the answer is the new session's token.</summary>
+    public static IEnumerator RegisterUser(string username, string carName, string passwordHash, int money, string device, GetUserDataFeedback callback) =>
+        Read("RegisterUser.php", text => text == "There was a problem with the registration", NotAToken, callback,
+            ("Username", username), ("CarName", carName), ("PasswordHash", passwordHash), ("Money", Number(money)), ("Level", "1"),
+            (Sessions.DeviceField, device));
+
+    /// <summary>The account's salt and a fresh challenge, "salt;challenge", or "no_data" for a name without account.</summary>
+    public static IEnumerator GetSignInChallenge(string username, GetUserDataFeedback callback) =>
+        Read(Sessions.ChallengeFile, NoDataIsError, NoFault, callback, ("Username", username));
+
+    /// <summary>Answers the session's token once the proof over the challenge shows the password is right.</summary>
+    public static IEnumerator SignIn(string username, string challenge, string proof, string device, GetUserDataFeedback callback) =>
+        Read(Sessions.SignInFile, text => text == Sessions.SignInProblem, text => text == Sessions.SignInProblem ? null : NotAToken(text), callback,
+            ("Username", username), (Sessions.ChallengeField, challenge), (Sessions.ProofField, proof), (Sessions.DeviceField, device));
+
+    public static IEnumerator SignOut(AccountSession session, DatabaseFeedback callback) =>
+        Write(Sessions.SignOutFile, Sessions.SignOutProblem, callback, ("Username", session.Username), (Sessions.TokenField, session.Token));
 
     public static IEnumerator ChangeName(string newUsername, string oldUsername, string carName, DatabaseFeedback callback) =>
-        Write("ChangeName.php", "There was a problem with changing the names", callback,
+        WriteAs(oldUsername, "ChangeName.php", "There was a problem with changing the names", callback,
             ("NewUsername", newUsername), ("OldUsername", oldUsername), ("CarName", carName));
 
     /// <summary>The names of all accounts; an empty text means the service could not be reached.</summary>
@@ -43,41 +64,42 @@ public static class Database
     }
 
     public static IEnumerator GetPasswordHash(string username, GetUserDataFeedback callback) =>
-        Read("GetPasswordHash.php", NoDataIsError, NoFault, callback, ("Username", username));
+        ReadAs(username, "GetPasswordHash.php", NoDataIsError, NoFault, callback, ("Username", username));
 
     public static IEnumerator GetUserData(string username, GetUserDataFeedback callback) =>
-        Read("GetUserData.php", NoDataIsError, NoFault, callback, ("Username", username));
+        ReadAs(username, "GetUserData.php", NoDataIsError, NoFault, callback, ("Username", username));
 
     public static IEnumerator UploadItem(string username, Item item, DatabaseFeedback callback, int itemCount) =>
-        Write("UploadItem.php", ItemProblem, callback,
+        WriteAs(username, "UploadItem.php", ItemProblem, callback,
             ("Username", username), ("ItemName", item.Name), ("Owned", Flag(item.Owned)), ("ItemCount", Number(itemCount)));
 
     public static IEnumerator UpdateItem(string username, Item item, DatabaseFeedback callback) =>
-        Write("UpdateItem.php", ItemProblem, callback,
+        WriteAs(username, "UpdateItem.php", ItemProblem, callback,
             ("Username", username), ("ItemName", item.Name), ("ItemCount", Number(item.ItemCount)));
 
     public static IEnumerator UpdateLevel(string username, int level, int xp, DatabaseFeedback callback) =>
-        Write("UpdateLevel.php", "There was a problem with updating the level", callback,
+        WriteAs(username, "UpdateLevel.php", "There was a problem with updating the level", callback,
             ("Username", username), ("Level", Number(level)), ("XP", Number(xp)));
 
     public static IEnumerator UpdateMoney(string username, int money, DatabaseFeedback callback) =>
-        Write("UpdateMoney.php", "There was a problem with updating money", callback,
+        WriteAs(username, "UpdateMoney.php", "There was a problem with updating money", callback,
             ("Username", username), ("Money", Number(money)));
 
-    public static IEnumerator UpdateStoryDone(string username, DatabaseFeedback callback) =>
-        Write("UpdateStoryDone.php", "There was a problem with updating StoryDone", callback,
-            ("Username", username), ("StoryDone", "1"));
+    /// <summary>Sends what this device holds: the story reward claimed (true) or not yet.</summary>
+    public static IEnumerator UpdateStoryDone(string username, bool storyDone, DatabaseFeedback callback) =>
+        WriteAs(username, "UpdateStoryDone.php", "There was a problem with updating StoryDone", callback,
+            ("Username", username), ("StoryDone", Flag(storyDone)));
 
     public static IEnumerator UploadRace(Race race, int activeCarIndex, string username, DatabaseFeedback callback) =>
-        Write("UploadRace.php", "There was a problem with uploading the race", callback, RaceFields(race, activeCarIndex, username, "SkidpadLeftCircle"));
+        WriteAs(username, "UploadRace.php", "There was a problem with uploading the race", callback, RaceFields(race, activeCarIndex, username, "SkidpadLeftCircle"));
 
     // The service reads this operation's left-circle time under a lower-case name.
     public static IEnumerator UpdateRace(Race race, int activeCarIndex, string username, DatabaseFeedback callback) =>
-        Write("UpdateRace.php", RaceUpdateProblem, callback, RaceFields(race, activeCarIndex, username, "skidpadLeftCircle"));
+        WriteAs(username, "UpdateRace.php", RaceUpdateProblem, callback, RaceFields(race, activeCarIndex, username, "skidpadLeftCircle"));
 
     /// <summary>Answers the user's stored corrected ticks or "no_data"; the caller decides what that means.</summary>
     public static IEnumerator GetRace(int trackID, string username, GetUserDataFeedback callback) =>
-        Read("GetRace.php", NeverError, NotATime, callback, ("TrackID", Number(trackID)), ("Username", username));
+        ReadAs(username, "GetRace.php", NeverError, NotATime, callback, ("TrackID", Number(trackID)), ("Username", username));
 
     public static IEnumerator GetBestRace(int trackID, string username, GetUserDataFeedback callback) =>
         Read("GetBestRace.php", NeverError, NotATime, callback, ("TrackID", Number(trackID)), ("Username", username));
@@ -86,13 +108,13 @@ public static class Database
         Read("GetRaces.php", NeverError, NoFault, callback, ("gameMode", gameMode));
 
     public static IEnumerator GetUserAllRaces(string username, GetUserDataFeedback callback) =>
-        Read("GetUserAllRaces.php", text => text == RaceUpdateProblem, text => text == RaceUpdateProblem ? Refused : null, callback, ("Username", username));
+        ReadAs(username, "GetUserAllRaces.php", text => text == RaceUpdateProblem, text => text == RaceUpdateProblem ? Refused : null, callback, ("Username", username));
 
     public static IEnumerator InitStories(string username, DatabaseFeedback callback) =>
-        Write("InitStories.php", "There was a problem with the initialization", callback, ("Username", username));
+        WriteAs(username, "InitStories.php", "There was a problem with the initialization", callback, ("Username", username));
 
     public static IEnumerator UploadStory(string username, string raceName, bool raceResult, DatabaseFeedback callback) =>
-        Write("UpdateStories.php", "There was a problem with updating the story", callback,
+        WriteAs(username, "UpdateStories.php", "There was a problem with updating the story", callback,
             ("Username", username), ("race", raceName), ("result", Flag(raceResult)));
 
     private const string ItemProblem = "There was a problem with updating the item";
@@ -105,6 +127,13 @@ public static class Database
     private const string Refused = "the service answered with its problem text";
 
     private static string? NoFault(string text) => null;
+
+    // A token is Base64url text of at least 128 bits; anything else is not a session the game could use.
+    private static string? NotAToken(string text) =>
+        text.Length >= 22 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? null : "the answer is not a session token";
+
+    /// <summary>True when the answer of a registration or sign-in is a token the game can use.</summary>
+    public static bool IsToken(string text) => NotAToken(text) is null;
 
     // Judged as good all the same; only the run's failure count and log learn that the answer made no sense.
     private static string? NotATime(string text) =>
@@ -134,6 +163,26 @@ public static class Database
         ("CarNameIndex", Number(activeCarIndex)),
         ("Username", username),
     ];
+
+    /// <summary>A write to the account: with its session's token, or not sent when this device holds none for it.</summary>
+    private static IEnumerator WriteAs(string username, string file, string problemText, DatabaseFeedback callback, params (string Name, string? Value)[] fields) =>
+        TokenFor(username) is { } token
+            ? Write(file, problemText, callback, [.. fields, (Sessions.TokenField, token)])
+            : NotSent(() => callback(DatabaseStates.DatabaseError));
+
+    private static IEnumerator ReadAs(string username, string file, Func<string, bool> isError, Func<string, string?> fault, GetUserDataFeedback callback, params (string Name, string? Value)[] fields) =>
+        TokenFor(username) is { } token
+            ? Read(file, isError, fault, callback, [.. fields, (Sessions.TokenField, token)])
+            : NotSent(() => callback("", DatabaseStates.DatabaseError));
+
+    /// <summary>An operation this device has no right to send: answered like the service's refusal, when it runs.</summary>
+    private static IEnumerator NotSent(Action refuse)
+    {
+        refuse();
+        yield break;
+    }
+
+    private static string? TokenFor(string username) => Session is { } session && session.Username == username ? session.Token : null;
 
     /// <summary>A writing operation: the answer equal to its problem text is a database error.</summary>
     private static IEnumerator Write(string file, string problemText, DatabaseFeedback callback, params (string Name, string? Value)[] fields)

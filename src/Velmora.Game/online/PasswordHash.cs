@@ -5,7 +5,7 @@ namespace Velmora.Game;
 
 /// <summary>
 /// The password's salted hash text: 16 salt bytes and 20 PBKDF2-HMAC-SHA1 bytes, in Base64. Only this
-/// text ever reaches the service; the password itself stays on the device.
+/// text ever reaches the service, at registration; the password itself stays on the device.
 /// </summary>
 public static class PasswordHash
 {
@@ -26,6 +26,18 @@ public static class PasswordHash
         if (!Convert.TryFromBase64String(storedHash, stored, out var length) || length < SaltLength + KeyLength) return false;
         var derived = Derive(password, stored.AsSpan(0, SaltLength).ToArray());
         return derived.AsSpan().SequenceEqual(stored.AsSpan(SaltLength, KeyLength));
+    }
+
+    /// <summary>
+    /// The sign-in's proof: the key the stored hash holds, derived again from the password and the account's salt,
+    /// signs the service's challenge. The service checks it against its stored key without either leaving it.
+    /// Null for a salt that is not Base64 of the right length.
+    /// </summary>
+    public static string? Prove(string password, string saltText, string challenge)
+    {
+        var salt = new byte[SaltLength];
+        if (!Convert.TryFromBase64String(saltText, salt, out var length) || length != SaltLength) return null;
+        return Convert.ToBase64String(HMACSHA256.HashData(Derive(password, salt), Encoding.UTF8.GetBytes(challenge)));
     }
 
     private static byte[] Derive(string password, byte[] salt) =>

@@ -125,6 +125,10 @@ public sealed class SettingsMenuManager : Behaviour
     {
         if (Game is not { } game) return;
         game.SignedIn = false;
+        // The service ends the session too; offline, it simply expires there.
+        if (Database.Session is { } session) StartCoroutine(Database.SignOut(session, _ => { }));
+        Database.Session = null;
+        AccountSession.Forget(Runtime.Store);
         userManager?.ResetAllSavedData();
         if (AllItemManager.Instance is { } catalogue)
             foreach (var item in catalogue.AllItems.Where(i => i.Name.Contains("default", StringComparison.OrdinalIgnoreCase)))
@@ -173,21 +177,26 @@ public sealed class SettingsMenuManager : Behaviour
             return;
         }
         var hash = userManager?.ConvertPasswordToHash(password) ?? "";
-        StartCoroutine(Database.RegisterUser(username, carName, hash, game.Money, state => Registered(state, username, carName)));
+        StartCoroutine(Database.RegisterUser(username, carName, hash, game.Money, AccountSession.DeviceId(Runtime.Store),
+            (token, state) => Registered(state, token, username, carName)));
     }
 
-    private void Registered(DatabaseStates state, string username, string carName)
+    private void Registered(DatabaseStates state, string token, string username, string carName)
     {
         if (Game is not { } game) return;
         switch (state)
         {
+            case DatabaseStates.AllGood when Database.IsToken(token):
+                StartAfresh(username, carName, token);
+                break;
             case DatabaseStates.AllGood:
-                StartAfresh(game, username, carName);
+                ShowRegistrationErrorMessage(UserManager.UnreadableAnswerMessage);
                 break;
             case DatabaseStates.DatabaseError when !game.OfflineMode:
                 ShowRegistrationErrorMessage(UserManager.DatabaseProblemMessage);
                 break;
-            case DatabaseStates.NetworkError when !game.OfflineMode:
+            case DatabaseStates.NetworkError:
+                // Offline already or not: the player pressed Register and is told why nothing happened.
                 game.OfflineMode = true;
                 ShowRegistrationErrorMessage(UserManager.NetworkProblemMessage);
                 break;
@@ -195,13 +204,15 @@ public sealed class SettingsMenuManager : Behaviour
     }
 
     /// <summary>The new account replaces everything this device held: only its own keys are written back.</summary>
-    private void StartAfresh(GameManager game, string username, string carName)
+    private void StartAfresh(string username, string carName, string token)
     {
         var store = Runtime.Store;
+        var device = AccountSession.DeviceId(store);
         store.DeleteAll();
         store.SetInt(MenuManager.WelcomeOnceKey, 1);
         store.SetString(GameManager.StartupMarkerKey, "yes");
-        userManager?.SignInNewAccount(username, carName);
+        store.SetString(AccountSession.DeviceKey, device);
+        userManager?.SignInNewAccount(username, carName, token);
         itemManager?.AddStartingItems();
         menuManager?.StartGame();
         if (StoryManager.Instance is { } stories)

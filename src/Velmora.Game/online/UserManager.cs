@@ -25,6 +25,7 @@ public sealed class UserManager : Behaviour
     public const string LoadingDataMessage = "There was a problem loading your data";
     public const string SyncDatabaseMessage = "I can't reach the database.";
     public const string SyncNetworkMessage = "I can't reach the network.";
+    public const string UnreadableAnswerMessage = "The service's answer could not be read.";
 
     /// <summary>Fires once when a registration from the welcome screen succeeds.</summary>
     public event Action? RegisterFadeOut_Play;
@@ -99,7 +100,7 @@ public sealed class UserManager : Behaviour
 
     private static GameManager? Game => GameManager.Instance;
     private static AllItemManager? Catalogue => AllItemManager.Instance;
-    private string CurrentUsername => Game?.Username ?? DefaultUsername;
+    private string CurrentUsername => Game?.PlayerName ?? DefaultUsername;
 
     /// <summary>The last synchronisation's progress, or null before the first.</summary>
     public SyncProgress? LastSync => _sync;
@@ -178,19 +179,22 @@ public sealed class UserManager : Behaviour
             ShowRegistrationErrorMessage(NameTakenMessage);
             return;
         }
-        StartCoroutine(Database.RegisterUser(username, carName, ConvertPasswordToHash(password), game.Money,
-            state => Registered(state, username, carName)));
+        StartCoroutine(Database.RegisterUser(username, carName, ConvertPasswordToHash(password), game.Money, AccountSession.DeviceId(Runtime.Store),
+            (token, state) => Registered(state, token, username, carName)));
     }
 
-    private void Registered(DatabaseStates state, string username, string carName)
+    private void Registered(DatabaseStates state, string token, string username, string carName)
     {
         if (Game is not { } game) return;
         switch (state)
         {
-            case DatabaseStates.AllGood:
+            case DatabaseStates.AllGood when Database.IsToken(token):
                 ColourRegisterButton(approvedColor);
-                SignInNewAccount(username, carName);
+                SignInNewAccount(username, carName, token);
                 RegisterFadeOut_Play?.Invoke();
+                break;
+            case DatabaseStates.AllGood:
+                ShowRegistrationErrorMessage(UnreadableAnswerMessage);
                 break;
             case DatabaseStates.DatabaseError:
                 if (!game.OfflineMode) ShowRegistrationErrorMessage(DatabaseProblemMessage);
@@ -233,15 +237,17 @@ public sealed class UserManager : Behaviour
             SomethingWrong(NoSuchUserMessage);
             return;
         }
-        StartCoroutine(Database.GetPasswordHash(username, (hash, state) =>
+        StartCoroutine(Database.GetSignInChallenge(username, (answer, state) =>
         {
+            var parts = answer.Split(';');
             switch (state)
             {
-                case DatabaseStates.AllGood when CheckPasswordHash(password, hash):
-                    StartCoroutine(Database.GetUserData(username, (data, dataState) => UserDataArrived(username, data, dataState)));
+                case DatabaseStates.AllGood when parts.Length == 2 && PasswordHash.Prove(password, parts[0], parts[1]) is { } proof:
+                    StartCoroutine(Database.SignIn(username, parts[1], proof, AccountSession.DeviceId(Runtime.Store),
+                        (token, signInState) => SignInAnswered(username, token, signInState)));
                     break;
                 case DatabaseStates.AllGood:
-                    SomethingWrong(WrongPasswordMessage);
+                    SomethingWrong(UnreadableAnswerMessage);
                     break;
                 case DatabaseStates.DatabaseError:
                     SomethingWrong(NoSuchUserMessage);
@@ -253,23 +259,50 @@ public sealed class UserManager : Behaviour
         }));
     }
 
-    private void UserDataArrived(string username, string answer, DatabaseStates state)
+    private void SignInAnswered(string username, string token, DatabaseStates state)
     {
         switch (state)
         {
-            case DatabaseStates.AllGood when AccountData.Parse(answer) is { } account:
-                ImportAccount(username, account);
+            case DatabaseStates.AllGood when Database.IsToken(token):
+                // The data is read with the new session; the device keeps it only once the import is done.
+                var previous = Database.Session;
+                Database.Session = new AccountSession(username, token);
+                StartCoroutine(Database.GetUserData(username, (data, dataState) =>
+                {
+                    if (!UserDataArrived(username, data, dataState)) Database.Session = previous;
+                }));
                 break;
             case DatabaseStates.AllGood:
-                Runtime.Log.Warning($"the account data of '{username}' has an unexpected shape; nothing was changed");
-                SomethingWrong(LoadingDataMessage);
+                SomethingWrong(UnreadableAnswerMessage);
                 break;
             case DatabaseStates.DatabaseError:
-                SomethingWrong(LoadingDataMessage);
+                SomethingWrong(WrongPasswordMessage);
                 break;
             default:
                 SomethingWrong(SignInNetworkMessage);
                 break;
+        }
+    }
+
+    /// <returns>Whether the account was imported.</returns>
+    private bool UserDataArrived(string username, string answer, DatabaseStates state)
+    {
+        switch (state)
+        {
+            case DatabaseStates.AllGood when AccountData.Parse(answer) is { } account:
+                Database.Session?.Save(Runtime.Store);
+                ImportAccount(username, account);
+                return true;
+            case DatabaseStates.AllGood:
+                Runtime.Log.Warning($"the account data of '{username}' has an unexpected shape; nothing was changed");
+                SomethingWrong(LoadingDataMessage);
+                return false;
+            case DatabaseStates.DatabaseError:
+                SomethingWrong(LoadingDataMessage);
+                return false;
+            default:
+                SomethingWrong(SignInNetworkMessage);
+                return false;
         }
     }
 
@@ -486,7 +519,8 @@ public sealed class UserManager : Behaviour
         ShowSyncProgress(sync);
         StartCoroutine(Database.UpdateLevel(username, game.Level, game.XP, s => Done(sync, "level", s)));
         StartCoroutine(Database.UpdateMoney(username, game.Money, s => Done(sync, "money", s)));
-        StartCoroutine(Database.UpdateStoryDone(username, s => Done(sync, "stories", s)));
+        var storyDone = Runtime.Store.GetInt(StoryMenuManager.StoryDoneKeyPrefix + username) == 1;
+        StartCoroutine(Database.UpdateStoryDone(username, storyDone, s => Done(sync, "stories", s)));
         foreach (var item in items)
             StartCoroutine(Database.UpdateItem(username, item, state =>
             {
@@ -541,10 +575,12 @@ public sealed class UserManager : Behaviour
         StartCoroutine(Database.UpdateLevel(CurrentUsername, game.Level, game.XP, _ => { }));
     }
 
-    /// <summary>A newly registered account, signed in on this device: its name, car name, starting money, level 1 and no experience, stored and flushed.</summary>
-    public void SignInNewAccount(string username, string carName)
+    /// <summary>A newly registered account, signed in on this device with its session: its name, car name, starting money, level 1 and no experience, stored and flushed.</summary>
+    public void SignInNewAccount(string username, string carName, string token)
     {
         if (GameManager.Instance is not { } game) return;
+        Database.Session = new AccountSession(username, token);
+        Database.Session.Save(Runtime.Store);
         game.SignedIn = true;
         game.Username = username;
         game.CarName = carName;

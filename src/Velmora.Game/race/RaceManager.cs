@@ -263,7 +263,7 @@ public sealed partial class RaceManager : Behaviour
 
     private void OfferToService(Race race, GameManager game)
     {
-        var username = game.Username ?? "";
+        var username = game.PlayerName;
         var car = game.ActiveCarIndex;
         StartCoroutine(Closing(Database.GetRace(race.TrackID, username, (text, state) =>
         {

@@ -49,7 +49,7 @@ public sealed partial class RaceManager
     public void CalculateEndRaceRewards(Race race)
     {
         unpaidRace = race;
-        StartCoroutine(Closing(Database.GetBestRace(race.TrackID, Game.Username ?? "", (text, state) =>
+        StartCoroutine(Closing(Database.GetBestRace(race.TrackID, Game.PlayerName, (text, state) =>
             AddRewards(race, state == DatabaseStates.AllGood ? text : ""))));
     }
 
@@ -114,7 +114,7 @@ public sealed partial class RaceManager
         Runtime.Store.SetInt(GameManager.XPKey, game.XP);
         Runtime.Store.Save();
         game.CalculateLevel();
-        StartCoroutine(Closing(Database.UpdateLevel(game.Username ?? "", game.Level, game.XP, _ => { })));
+        StartCoroutine(Closing(Database.UpdateLevel(game.PlayerName, game.Level, game.XP, _ => { })));
 
         SetText(endGameXPTxt, string.Format(CultureInfo.InvariantCulture, "{0} XP", experience));
         SetText(endGameMoneyTxt, Number(money));

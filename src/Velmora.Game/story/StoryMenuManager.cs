@@ -187,7 +187,7 @@ public sealed class StoryMenuManager : Behaviour
         rewardManager?.ShowReward();
         store.SetInt(StoryDoneKey, 1);
         store.Save();
-        StartCoroutine(Database.UpdateStoryDone(username, _ => { }));
+        StartCoroutine(Database.UpdateStoryDone(username, true, _ => { }));
     }
 
     private bool AllStoriesDone => storyManager is { } stories && stories.Stories.Count > 0 && stories.Stories.All(s => s.Progress >= 100);

@@ -13,6 +13,8 @@ public sealed class DatabaseTests : IDisposable
 
     public DatabaseTests() => _world = GameWorld.Start(webPage: "");
 
+    private const string Token = "ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc";
+
     private static readonly Item Wheel = new() { Name = "VLM04 Wheel", Owned = true, ItemCount = 3 };
     private static readonly Game.Race SkidpadRun = new(DynamicEventName.FSGSkidpad, DynamicEvent.Skidpad, new TimeSpan(0, 0, 0, 24, 50), new TimeSpan(0, 0, 0, 23, 10), 2, 1);
 
@@ -20,24 +22,34 @@ public sealed class DatabaseTests : IDisposable
     public static TheoryData<string, string, string, string?> Operations => new()
     {
         // name, file, exact form body, problem text (null: reading operation)
-        { "RegisterUser", "RegisterUser.php", "Username=Kiss+B%C3%A9la&CarName=VLM+%C5%90&PasswordHash=salt%2Bhash%3D%3D&Money=250&Level=1", "There was a problem with the registration" },
-        { "ChangeName", "ChangeName.php", "NewUsername=new&OldUsername=old&CarName=car", "There was a problem with changing the names" },
-        { "UploadItem", "UploadItem.php", "Username=anna&ItemName=VLM04+Wheel&Owned=1&ItemCount=7", "There was a problem with updating the item" },
-        { "UpdateItem", "UpdateItem.php", "Username=anna&ItemName=VLM04+Wheel&ItemCount=3", "There was a problem with updating the item" },
-        { "UpdateLevel", "UpdateLevel.php", "Username=anna&Level=4&XP=-12", "There was a problem with updating the level" },
-        { "UpdateMoney", "UpdateMoney.php", "Username=anna&Money=1500", "There was a problem with updating money" },
-        { "UpdateStoryDone", "UpdateStoryDone.php", "Username=anna&StoryDone=1", "There was a problem with updating StoryDone" },
-        { "UploadRace", "UploadRace.php", "TrackID=8&CorrectedTime=240900000&Time=240500000&SkidpadLeftCircle=230100000&KnockedConesCount=2&TrackLeaveCount=1&CarNameIndex=6&Username=anna", "There was a problem with uploading the race" },
-        { "UpdateRace", "UpdateRace.php", "TrackID=8&CorrectedTime=240900000&Time=240500000&skidpadLeftCircle=230100000&KnockedConesCount=2&TrackLeaveCount=1&CarNameIndex=6&Username=anna", "There was a problem with updating the race" },
-        { "InitStories", "InitStories.php", "Username=anna", "There was a problem with the initialization" },
-        { "UploadStory", "UpdateStories.php", "Username=anna&race=CzechEndurance&result=1", "There was a problem with updating the story" },
-        { "GetUserAllRaces", "GetUserAllRaces.php", "Username=anna", "There was a problem with updating the race" },
-        { "GetPasswordHash", "GetPasswordHash.php", "Username=anna", null },
-        { "GetUserData", "GetUserData.php", "Username=anna", null },
-        { "GetRace", "GetRace.php", "TrackID=19&Username=anna", null },
+        { "RegisterUser", "RegisterUser.php", "Username=Kiss+B%C3%A9la&CarName=VLM+%C5%90&PasswordHash=salt%2Bhash%3D%3D&Money=250&Level=1&Device=dev1", "There was a problem with the registration" },
+        { "ChangeName", "ChangeName.php", "NewUsername=new&OldUsername=anna&CarName=car&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with changing the names" },
+        { "UploadItem", "UploadItem.php", "Username=anna&ItemName=VLM04+Wheel&Owned=1&ItemCount=7&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating the item" },
+        { "UpdateItem", "UpdateItem.php", "Username=anna&ItemName=VLM04+Wheel&ItemCount=3&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating the item" },
+        { "UpdateLevel", "UpdateLevel.php", "Username=anna&Level=4&XP=-12&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating the level" },
+        { "UpdateMoney", "UpdateMoney.php", "Username=anna&Money=1500&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating money" },
+        { "UpdateStoryDone", "UpdateStoryDone.php", "Username=anna&StoryDone=1&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating StoryDone" },
+        { "UploadRace", "UploadRace.php", "TrackID=8&CorrectedTime=240900000&Time=240500000&SkidpadLeftCircle=230100000&KnockedConesCount=2&TrackLeaveCount=1&CarNameIndex=6&Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with uploading the race" },
+        { "UpdateRace", "UpdateRace.php", "TrackID=8&CorrectedTime=240900000&Time=240500000&skidpadLeftCircle=230100000&KnockedConesCount=2&TrackLeaveCount=1&CarNameIndex=6&Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating the race" },
+        { "InitStories", "InitStories.php", "Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with the initialization" },
+        { "UploadStory", "UpdateStories.php", "Username=anna&race=CzechEndurance&result=1&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating the story" },
+        { "GetUserAllRaces", "GetUserAllRaces.php", "Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with updating the race" },
+        { "GetPasswordHash", "GetPasswordHash.php", "Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", null },
+        { "GetUserData", "GetUserData.php", "Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", null },
+        { "GetRace", "GetRace.php", "TrackID=19&Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", null },
         { "GetBestRace", "GetBestRace.php", "TrackID=0&Username=anna", null },
         { "GetRaces", "GetRaces.php", "gameMode=czech", null },
+        { "GetSignInChallenge", "GetSignInChallenge.php", "Username=anna", null },
+        { "SignIn", "SignIn.php", "Username=anna&Challenge=c1&Proof=p%2B1%3D&Device=dev1", "There was a problem with the sign-in" },
+        { "SignOut", "SignOut.php", "Username=anna&Token=ZXhhbXBsZS10b2tlbi10aGF0LWlzLWxvbmc", "There was a problem with the sign-out" },
     };
+
+    /// <summary>The operations on an account: only sent with this device's session of that account.</summary>
+    private static readonly string[] AccountOperations =
+    [
+        "ChangeName", "UploadItem", "UpdateItem", "UpdateLevel", "UpdateMoney", "UpdateStoryDone", "UploadRace", "UpdateRace",
+        "InitStories", "UploadStory", "GetUserAllRaces", "GetPasswordHash", "GetUserData", "GetRace",
+    ];
 
     /// <summary>Starts an operation; the outcome lands in the returned holder.</summary>
     private static IEnumerator Call(string operation, Outcome outcome)
@@ -46,13 +58,13 @@ public sealed class DatabaseTests : IDisposable
         GetUserDataFeedback read = (text, state) => (outcome.Text, outcome.State) = (text, state);
         return operation switch
         {
-            "RegisterUser" => Database.RegisterUser("Kiss Béla", "VLM Ő", "salt+hash==", 250, write),
-            "ChangeName" => Database.ChangeName("new", "old", "car", write),
+            "RegisterUser" => Database.RegisterUser("Kiss Béla", "VLM Ő", "salt+hash==", 250, "dev1", read),
+            "ChangeName" => Database.ChangeName("new", "anna", "car", write),
             "UploadItem" => Database.UploadItem("anna", Wheel, write, 7),
             "UpdateItem" => Database.UpdateItem("anna", Wheel, write),
             "UpdateLevel" => Database.UpdateLevel("anna", 4, -12, write),
             "UpdateMoney" => Database.UpdateMoney("anna", 1500, write),
-            "UpdateStoryDone" => Database.UpdateStoryDone("anna", write),
+            "UpdateStoryDone" => Database.UpdateStoryDone("anna", true, write),
             "UploadRace" => Database.UploadRace(SkidpadRun, 6, "anna", write),
             "UpdateRace" => Database.UpdateRace(SkidpadRun, 6, "anna", write),
             "InitStories" => Database.InitStories("anna", write),
@@ -63,6 +75,9 @@ public sealed class DatabaseTests : IDisposable
             "GetRace" => Database.GetRace(19, "anna", read),
             "GetBestRace" => Database.GetBestRace(0, "anna", read),
             "GetRaces" => Database.GetRaces("czech", read),
+            "GetSignInChallenge" => Database.GetSignInChallenge("anna", read),
+            "SignIn" => Database.SignIn("anna", "c1", "p+1=", "dev1", read),
+            "SignOut" => Database.SignOut(new AccountSession("anna", Token), write),
             "GetNames" => Database.GetNames(names => (outcome.Text, outcome.State) = (names, DatabaseStates.AllGood)),
             _ => throw new ArgumentOutOfRangeException(nameof(operation)),
         };
@@ -75,9 +90,10 @@ public sealed class DatabaseTests : IDisposable
         public int Calls;
     }
 
-    private Outcome Run(string operation, string? webPage = null)
+    private Outcome Run(string operation, string? webPage = null, AccountSession? session = null)
     {
         Database.webPage = webPage ?? _server.BaseAddress;
+        Database.Session = session ?? new AccountSession("anna", Token);
         var outcome = new Outcome();
         var sequence = Call(operation, outcome);
         Assert.True(_world.Host.RunSequence(Counting(sequence, outcome), 60));
@@ -112,8 +128,8 @@ public sealed class DatabaseTests : IDisposable
         _ = body;
         var cases = new List<(string Answer, DatabaseStates Expected)>
         {
-            ("no_data", operation is "GetPasswordHash" or "GetUserData" ? DatabaseStates.DatabaseError : DatabaseStates.AllGood),
-            ("x no_data x", operation is "GetPasswordHash" or "GetUserData" ? DatabaseStates.DatabaseError : DatabaseStates.AllGood),
+            ("no_data", operation is "GetPasswordHash" or "GetUserData" or "GetSignInChallenge" ? DatabaseStates.DatabaseError : DatabaseStates.AllGood),
+            ("x no_data x", operation is "GetPasswordHash" or "GetUserData" or "GetSignInChallenge" ? DatabaseStates.DatabaseError : DatabaseStates.AllGood),
             ("<html>Fatal error</html>", DatabaseStates.AllGood),
         };
         if (problem is not null)
@@ -127,7 +143,7 @@ public sealed class DatabaseTests : IDisposable
             _server.Answers["/" + file] = (200, answer);
             var outcome = Run(operation);
             Assert.True(expected == outcome.State, $"{operation} answered '{answer}': {outcome.State}, expected {expected}");
-            if (problem is null) Assert.Equal(answer, outcome.Text);
+            if (problem is null || operation is "RegisterUser" or "SignIn") Assert.Equal(answer, outcome.Text);
         }
     }
 
@@ -140,6 +156,23 @@ public sealed class DatabaseTests : IDisposable
         var outcome = Run(operation);
         Assert.Equal(DatabaseStates.NetworkError, outcome.State);
         if (operation != "UpdateMoney") Assert.Equal("Not Found", outcome.Text);
+    }
+
+    [Fact]
+    public void Without_a_session_of_the_account_its_operations_send_nothing_and_answer_a_database_error()
+    {
+        foreach (var session in new[] { null, new AccountSession("bob", Token) })
+        {
+            foreach (var operation in AccountOperations)
+            {
+                var outcome = Run(operation, session: session ?? new AccountSession("", ""));
+                Assert.Equal((operation, DatabaseStates.DatabaseError, 1), (operation, outcome.State, outcome.Calls));
+            }
+        }
+        Assert.Empty(_server.Requests);
+        // The public ones still go out for the guest.
+        _server.Answers["/GetBestRace.php"] = (200, "no_data");
+        Assert.Equal(DatabaseStates.AllGood, Run("GetBestRace", session: new AccountSession("", "")).State);
     }
 
     [Fact]
@@ -180,6 +213,7 @@ public sealed class DatabaseTests : IDisposable
             new GameLog(), new RandomSource(1), new ManualClock(DateTime.Now), Settings.Empty));
         _server.Silent.Add("/UpdateLevel.php");
         Database.webPage = _server.BaseAddress;
+        Database.Session = new AccountSession("anna", Token);
         DatabaseStates? state = null;
 
         Assert.True(host.RunSequence(Database.UpdateLevel("anna", 2, 0, s => state = s), 60));
@@ -191,6 +225,7 @@ public sealed class DatabaseTests : IDisposable
     {
         _server.Answers["/UpdateMoney.php"] = (200, "ok");
         Database.webPage = _server.BaseAddress;
+        Database.Session = new AccountSession("anna", Token);
         var called = false;
         var runner = _world.Runtime.CreateObject("screen").AddComponent<GameManager>();
         runner.StartCoroutine(Database.UpdateMoney("anna", 1, _ => called = true));
@@ -204,17 +239,19 @@ public sealed class DatabaseTests : IDisposable
     {
         _server.Answers["/GetRace.php"] = (200, "123");
         Database.webPage = _server.BaseAddress;
+        Database.Session = new AccountSession("anna", Token);
         var results = new List<string>();
         var runner = _world.Runtime.CreateObject("sync").AddComponent<GameManager>();
         for (var track = 0; track < 20; track++)
             runner.StartCoroutine(Database.GetRace(track, "anna", (text, _) => results.Add(text)));
         _world.Host.Step(3);
         Assert.Equal(20, results.Count);
-        Assert.Equal(Enumerable.Range(0, 20).Select(t => $"TrackID={t}&Username=anna").Order(), _server.Requests.Select(r => r.Body).Order());
+        Assert.Equal(Enumerable.Range(0, 20).Select(t => $"TrackID={t}&Username=anna&Token={Token}").Order(), _server.Requests.Select(r => r.Body).Order());
     }
 
     public void Dispose()
     {
+        Database.Session = null;
         _world.Dispose();
         _server.Dispose();
     }
