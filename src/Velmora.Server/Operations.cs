@@ -53,7 +53,8 @@ internal sealed record Operation(
     bool IsGet,
     string? ProblemText,
     string? RateLimitPolicy,
-    Func<OperationContext, Task<string>> Run)
+    Func<OperationContext, Task<string>> Run,
+    bool NoDataMeansNone = false)
 {
     public string Path => "/" + File;
 
@@ -61,10 +62,11 @@ internal sealed record Operation(
     public string BadInputAnswer => ProblemText ?? Protocol.NoData;
 
     /// <summary>
-    /// A read without a problem text answers a request it cannot read with an error status: its "no_data" would
-    /// otherwise read as "there is none" (no track record, so the record tier for any run).
+    /// A read whose "no_data" the game takes for "there is none" answers a request it cannot read with an error
+    /// status: a made-up "no_data" would otherwise mean no track record (the record tier for any run) or no stored
+    /// run (an upload that cannot work).
     /// </summary>
-    public int BadInputStatus => ProblemText is null ? StatusCodes.Status400BadRequest : StatusCodes.Status200OK;
+    public int BadInputStatus => NoDataMeansNone ? StatusCodes.Status400BadRequest : StatusCodes.Status200OK;
 
     /// <summary>
     /// With a problem text the game shows its database message, which is the truth. The reads without one get an
@@ -99,8 +101,8 @@ internal static class Operations
         new("UpdateStoryDone.php", false, Protocol.Problems.StoryDone, null, UpdateStoryDone),
         new("UploadRace.php", false, Protocol.Problems.UploadRace, null, c => SubmitRace(c, "SkidpadLeftCircle", Protocol.Problems.UploadRace)),
         new("UpdateRace.php", false, Protocol.Problems.UpdateRace, null, c => SubmitRace(c, "skidpadLeftCircle", Protocol.Problems.UpdateRace)),
-        new("GetRace.php", false, null, null, GetRace),
-        new("GetBestRace.php", false, null, null, GetBestRace),
+        new("GetRace.php", false, null, null, GetRace, NoDataMeansNone: true),
+        new("GetBestRace.php", false, null, null, GetBestRace, NoDataMeansNone: true),
         new("GetRaces.php", false, null, null, GetRaces),
         new("GetUserAllRaces.php", false, Protocol.Problems.UpdateRace, null, GetUserAllRaces),
         new("InitStories.php", false, Protocol.Problems.InitStories, null, InitStories),

@@ -20,10 +20,13 @@ public abstract class AccountTests : IAsyncLifetime
 
     protected abstract Task<TestDatabase> CreateDatabaseAsync();
 
+    /// <summary>The service's setting for old clients; the game behaves the same under both.</summary>
+    protected virtual bool OpenProtocol => false;
+
     public async ValueTask InitializeAsync()
     {
         _database = await CreateDatabaseAsync();
-        _server = await VelmoraServer.StartAsync("http://127.0.0.1:0", _database.Settings(), null, TestContext.Current.CancellationToken);
+        _server = await VelmoraServer.StartAsync("http://127.0.0.1:0", GameClient.ServiceSettings(_database, OpenProtocol), null, TestContext.Current.CancellationToken);
         Database.webPage = _server.BaseAddress;
     }
 
@@ -109,9 +112,10 @@ public abstract class AccountTests : IAsyncLifetime
             StoryManager.Instance!.Stories[0].DynamicEventsProgress[1] = true;
             StoryManager.Instance.SaveStory("FS East");
             Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.UploadStory("anna", "EastAcceleration", true, done)));
-            // What the reward queue uploads and what a sale leaves: neither may come back as an owned item.
+            // What the reward queue would upload and what a sale leaves: neither may come back as an owned item.
+            // The service keeps only the catalogue's items, so the reward entry is refused outright.
             var sold = catalogue.FrontWings.Last(i => !i.Default && i != wing);
-            Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.UploadItem("anna", GameClient.Item("money", true, 100), done, 1)));
+            Assert.Equal(DatabaseStates.DatabaseError, _client.Write(done => Database.UploadItem("anna", GameClient.Item("money", true, 100), done, 1)));
             Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.UploadItem("anna", GameClient.Item(sold.Name, false, 0), done, 0)));
 
             first.User.SyncData_Click();
@@ -248,7 +252,7 @@ public abstract class AccountTests : IAsyncLifetime
     [Fact]
     public void A_rename_takes_a_free_name_refuses_a_taken_one_and_keeps_one_s_own_for_a_new_car()
     {
-        Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.RegisterUser("bob", "B", PasswordHash.Create(Password), 100, done)));
+        Assert.Equal(DatabaseStates.AllGood, _client.Register("bob", "B", PasswordHash.Create(Password)));
         using var device = new Device();
         device.Register("anna", "VLM");
         device.User.changeInputUsernameTxt!.Value = "bob";
@@ -282,7 +286,7 @@ public abstract class AccountTests : IAsyncLifetime
     [MemberData(nameof(RefusedSignIns))]
     public void A_refused_sign_in_says_why_and_changes_nothing(string username, string password, string message)
     {
-        Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.RegisterUser("anna", "VLM", PasswordHash.Create(Password), 900, done)));
+        Assert.Equal(DatabaseStates.AllGood, _client.Register("anna", "VLM", PasswordHash.Create(Password), 900));
         using var device = new Device();
         device.SignIn(username, password);
         Assert.Equal(message, device.SignInMessage());
@@ -303,7 +307,7 @@ public abstract class AccountTests : IAsyncLifetime
     [Fact]
     public void A_guest_s_best_is_paid_the_best_tier_when_someone_holds_a_faster_record()
     {
-        Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.RegisterUser("rival", "R", PasswordHash.Create(Password), 100, done)));
+        Assert.Equal(DatabaseStates.AllGood, _client.Register("rival", "R", PasswordHash.Create(Password)));
         Assert.Equal(DatabaseStates.AllGood, _client.Write(done =>
             Database.UploadRace(GameClient.Race(DynamicEventName.QuickAcceleration, TimeSpan.FromSeconds(1)), 1, "rival", done)));
         var store = LocalStore.InMemory();
@@ -334,6 +338,21 @@ public sealed class SqliteAccountTests : AccountTests
 [Collection(nameof(GameClientAddress))]
 public sealed class PostgresAccountTests : AccountTests
 {
+    protected override async Task<TestDatabase> CreateDatabaseAsync() =>
+        await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
+}
+
+[Collection(nameof(GameClientAddress))]
+public sealed class SqliteOpenProtocolAccountTests : AccountTests
+{
+    protected override bool OpenProtocol => true;
+    protected override Task<TestDatabase> CreateDatabaseAsync() => Task.FromResult<TestDatabase>(new SqliteTestDatabase());
+}
+
+[Collection(nameof(GameClientAddress))]
+public sealed class PostgresOpenProtocolAccountTests : AccountTests
+{
+    protected override bool OpenProtocol => true;
     protected override async Task<TestDatabase> CreateDatabaseAsync() =>
         await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
 }

@@ -21,6 +21,9 @@ public abstract class ContractTests
 {
     protected abstract Task<TestDatabase> CreateDatabaseAsync();
 
+    /// <summary>The service's setting for old clients: the game sends its tokens all the same, and every case holds in both modes.</summary>
+    protected virtual bool OpenProtocol => false;
+
     private sealed class Session(RunningVelmoraServer server, TestDatabase database) : IAsyncDisposable
     {
         public GameClient Client { get; } = new();
@@ -37,7 +40,7 @@ public abstract class ContractTests
     private async Task<Session> StartAsync()
     {
         var database = await CreateDatabaseAsync();
-        var server = await VelmoraServer.StartAsync("http://127.0.0.1:0", database.Settings(), null, TestContext.Current.CancellationToken);
+        var server = await VelmoraServer.StartAsync("http://127.0.0.1:0", GameClient.ServiceSettings(database, OpenProtocol), null, TestContext.Current.CancellationToken);
         Database.webPage = server.BaseAddress;
         return new Session(server, database);
     }
@@ -51,7 +54,7 @@ public abstract class ContractTests
     }
 
     private static States Register(GameClient client, string user, string car = "VLM", string? hash = null, int money = 100) =>
-        client.Write(done => Database.RegisterUser(user, car, hash ?? GameHash("secret1"), money, done));
+        client.Register(user, car, hash ?? GameHash("secret1"), money);
 
     [Fact]
     public async Task Registration_and_the_names_list()
@@ -82,9 +85,8 @@ public abstract class ContractTests
         Assert.Equal(States.AllGood, Register(client, "alice", car: "VLM 1", hash: hash, money: 230));
 
         Assert.Equal((hash, States.AllGood), client.Read(done => Database.GetPasswordHash("alice", done)));
-        var (missingHash, missingState) = client.Read(done => Database.GetPasswordHash("Alice", done));
-        Assert.Equal(States.DatabaseError, missingState);
-        Assert.Contains("no_data", missingHash);
+        // Another name's private reads are refused: this device has no session of it (and no such account exists).
+        Assert.Equal(States.DatabaseError, client.Read(done => Database.GetPasswordHash("Alice", done)).State);
 
         var (data, state) = client.Read(done => Database.GetUserData("alice", done));
         Assert.Equal(States.AllGood, state);
@@ -109,7 +111,7 @@ public abstract class ContractTests
 
         Assert.Equal(States.AllGood, client.Write(done => Database.UpdateLevel("alice", 7, 2500, done)));
         Assert.Equal(States.AllGood, client.Write(done => Database.UpdateMoney("alice", 1234, done)));
-        Assert.Equal(States.AllGood, client.Write(done => Database.UpdateStoryDone("alice", done)));
+        Assert.Equal(States.AllGood, client.Write(done => Database.UpdateStoryDone("alice", true, done)));
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadItem("alice", GameClient.Item("VLM 07 diffusor", true, 0), done, 1)));
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadItem("alice", GameClient.Item("Loot", true, 2), done, 2)));
         Assert.Equal(States.AllGood, client.Write(done => Database.UpdateItem("alice", GameClient.Item("Loot", true, 3), done)));
@@ -131,10 +133,11 @@ public abstract class ContractTests
         await using var session = await StartAsync();
         var client = session.Client;
         var race = GameClient.Race(DynamicEventName.QuickAcceleration, new TimeSpan(0, 0, 0, 4, 80));
+        client.As(UserManager.DefaultUsername);
 
         Assert.Equal(States.DatabaseError, client.Write(done => Database.UpdateLevel("user", 2, 10, done)));
         Assert.Equal(States.DatabaseError, client.Write(done => Database.UpdateMoney("user", 5, done)));
-        Assert.Equal(States.DatabaseError, client.Write(done => Database.UpdateStoryDone("user", done)));
+        Assert.Equal(States.DatabaseError, client.Write(done => Database.UpdateStoryDone("user", true, done)));
         Assert.Equal(States.DatabaseError, client.Write(done => Database.UploadItem("user", GameClient.Item("Loot", true, 1), done, 1)));
         Assert.Equal(States.DatabaseError, client.Write(done => Database.UpdateItem("user", GameClient.Item("Loot", true, 1), done)));
         Assert.Equal(States.DatabaseError, client.Write(done => Database.UploadRace(race, 1, "user", done)));
@@ -142,8 +145,8 @@ public abstract class ContractTests
         Assert.Equal(States.DatabaseError, client.Write(done => Database.UploadStory("user", "EastSkidpad", true, done)));
         Assert.Equal(States.DatabaseError, client.Write(done => Database.InitStories("user", done)));
         Assert.Equal(States.DatabaseError, client.Write(done => Database.ChangeName("someone", "user", "VLM", done)));
-        // Reads for the guest find nothing, and the guest still gets a track record to race against.
-        Assert.Equal(("no_data", States.AllGood), client.Read(done => Database.GetRace(1, "user", done)));
+        // The guest has no stored runs to read, and still gets a track record to race against.
+        Assert.Equal(States.DatabaseError, client.Read(done => Database.GetRace(1, "user", done)).State);
         Assert.Equal(("no_data", States.AllGood), client.Read(done => Database.GetBestRace(1, "user", done)));
     }
 
@@ -157,6 +160,7 @@ public abstract class ContractTests
         var skidpad = GameClient.Race(DynamicEventName.FSEastSkidpad, new TimeSpan(0, 0, 0, 21, 30), new TimeSpan(0, 0, 0, 21, 50), cones: 5);
         var better = GameClient.Race(DynamicEventName.FSEastSkidpad, new TimeSpan(0, 0, 0, 20, 10), new TimeSpan(0, 0, 0, 20, 40), cones: 1);
         var autocross = GameClient.Race(DynamicEventName.FSEastAutocross, new TimeSpan(0, 0, 1, 5, 30), cones: 1, leaves: 1);
+        client.As("alice");
 
         Assert.Equal(("no_data", States.AllGood), client.Read(done => Database.GetRace(4, "alice", done)));
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadRace(skidpad, 7, "alice", done)));
@@ -165,7 +169,9 @@ public abstract class ContractTests
         Assert.Equal(States.AllGood, client.Write(done => Database.UpdateRace(better, 6, "alice", done)));
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadRace(skidpad, 7, "alice", done))); // slower: kept out
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadRace(autocross, 0, "alice", done)));
+        client.As("bob");
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadRace(skidpad, 2, "bob", done)));
+        client.As("alice");
 
         // The sign-in import: track, corrected, time, left circle, cones, track leaves, car.
         var (races, state) = client.Read(done => Database.GetUserAllRaces("alice", done));
@@ -201,14 +207,15 @@ public abstract class ContractTests
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadRace(
             GameClient.Race(DynamicEventName.QuickEndurance, new TimeSpan(0, 0, 9, 0, 0)), 1, "alice", done)));
         var states = new List<States>();
-        var items = Enumerable.Range(0, 8).Select(i => GameClient.Item($"part {i}", true, i + 1)).ToArray();
+        var items = new[] { "Loot", "VLM 02 front wing", "VLM 04 diffusor", "VLM 06 chassis", "VLM01", "VLM01 Wheel", "VLM03 steering wheel", "Velmora Teal body paint" }
+            .Select((name, i) => GameClient.Item(name, true, i + 1)).ToArray();
         var races = AllEvents.Select(e => GameClient.Race(e, new TimeSpan(0, 0, 1, (int)e, 50), cones: 1)).ToArray();
 
         client.RunAllAtOnce(new[]
             {
                 Database.UpdateLevel("alice", 9, 9000, states.Add),
                 Database.UpdateMoney("alice", 999, states.Add),
-                Database.UpdateStoryDone("alice", states.Add),
+                Database.UpdateStoryDone("alice", true, states.Add),
             }
             .Concat(items.Select(item => Database.UpdateItem("alice", item, states.Add)))
             .Concat(races.Select(race => GameClient.UploadIfBetter(race, (int)race.TrackID % 8, "alice"))));
@@ -249,6 +256,7 @@ public abstract class ContractTests
         var client = session.Client;
         Assert.Equal(States.AllGood, Register(client, "alice"));
         Assert.Equal(States.AllGood, Register(client, "bob"));
+        client.As("alice");
         Assert.Equal(States.AllGood, client.Write(done => Database.UpdateMoney("alice", 500, done)));
         Assert.Equal(States.AllGood, client.Write(done => Database.UploadRace(
             GameClient.Race(DynamicEventName.FSCzAutocross, new TimeSpan(0, 0, 1, 30, 0)), 3, "alice", done)));
@@ -256,11 +264,13 @@ public abstract class ContractTests
         Assert.Equal(States.DatabaseError, client.Write(done => Database.ChangeName("bob", "alice", "VLM", done)));
         Assert.Equal(States.AllGood, client.Write(done => Database.ChangeName("alice", "alice", "only car", done)));
         Assert.Equal(States.AllGood, client.Write(done => Database.ChangeName("alicia", "alice", "new car", done)));
+        client.Renamed("alice", "alicia");
 
         Assert.DoesNotContain("alice", client.Names().Split(';'));
         var lines = client.Read(done => Database.GetUserData("alicia", done)).Text.Split('\n');
         Assert.Equal(["new car", "500"], lines[..2]);
         Assert.StartsWith("18;", client.Read(done => Database.GetUserAllRaces("alicia", done)).Text);
+        client.As("alice");
         Assert.Equal(States.DatabaseError, client.Read(done => Database.GetUserData("alice", done)).State);
     }
 
@@ -290,6 +300,21 @@ public sealed class SqliteContractTests : ContractTests
 [Collection(nameof(GameClientAddress))]
 public sealed class PostgresContractTests : ContractTests
 {
+    protected override async Task<TestDatabase> CreateDatabaseAsync() =>
+        await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
+}
+
+[Collection(nameof(GameClientAddress))]
+public sealed class SqliteOpenProtocolContractTests : ContractTests
+{
+    protected override bool OpenProtocol => true;
+    protected override Task<TestDatabase> CreateDatabaseAsync() => Task.FromResult<TestDatabase>(new SqliteTestDatabase());
+}
+
+[Collection(nameof(GameClientAddress))]
+public sealed class PostgresOpenProtocolContractTests : ContractTests
+{
+    protected override bool OpenProtocol => true;
     protected override async Task<TestDatabase> CreateDatabaseAsync() =>
         await PostgresTestDatabase.CreateAsync(TestContext.Current.CancellationToken);
 }

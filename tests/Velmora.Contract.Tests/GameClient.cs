@@ -10,6 +10,35 @@ namespace Velmora.Contract.Tests;
 public sealed class GameClient : IDisposable
 {
     private readonly HeadlessHost host = HeadlessHost.CreateForTests();
+    private readonly Dictionary<string, string> tokens = new(StringComparer.Ordinal);
+
+    public const string Device = "contract-tests";
+
+    /// <summary>Registers through the game's client; a registration that worked leaves this client signed in as the new account.</summary>
+    public DatabaseStates Register(string user, string car, string hash, int money = 100)
+    {
+        var (token, state) = Read(done => Database.RegisterUser(user, car, hash, money, Device, done));
+        if (state == DatabaseStates.AllGood)
+        {
+            tokens[user] = token;
+            As(user);
+        }
+        return state;
+    }
+
+    /// <summary>Writes as the account from now on, with the token its registration answered (none for a name never registered here).</summary>
+    public void As(string user) => Database.Session = new AccountSession(user, tokens.GetValueOrDefault(user, ""));
+
+    /// <summary>The session of an account this client registered.</summary>
+    public AccountSession SessionOf(string user) => new(user, tokens[user]);
+
+    /// <summary>A rename that worked takes the session along, as the game's profile does.</summary>
+    public void Renamed(string oldName, string newName)
+    {
+        tokens[newName] = tokens[oldName];
+        tokens.Remove(oldName);
+        As(newName);
+    }
 
     public DatabaseStates Write(Func<DatabaseFeedback, IEnumerator> operation)
     {
@@ -69,7 +98,19 @@ public sealed class GameClient : IDisposable
 
     private void Run(IEnumerator sequence) => Assert.True(host.RunSequence(sequence), "the sequence did not finish");
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        Database.Session = null;
+        host.Dispose();
+    }
+
+    /// <summary>The test database's service settings with the owner checks on, or off for old clients.</summary>
+    public static Dictionary<string, string?> ServiceSettings(Velmora.Server.Tests.Infrastructure.TestDatabase database, bool openProtocol)
+    {
+        var settings = database.Settings();
+        settings["Accounts:OpenProtocol"] = openProtocol ? "true" : "false";
+        return settings;
+    }
 
     private sealed class Runner : Behaviour
     {

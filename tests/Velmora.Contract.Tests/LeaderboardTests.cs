@@ -17,16 +17,18 @@ public abstract class LeaderboardTests
 
     protected abstract Task<TestDatabase> CreateDatabaseAsync();
 
+    protected virtual bool OpenProtocol => false;
+
     [Fact]
     public async Task Two_players_uploads_show_ranked_in_their_tables_and_an_empty_category_says_so()
     {
         await using var database = await CreateDatabaseAsync();
-        await using var server = await VelmoraServer.StartAsync("http://127.0.0.1:0", database.Settings(), null, TestContext.Current.CancellationToken);
+        await using var server = await VelmoraServer.StartAsync("http://127.0.0.1:0", GameClient.ServiceSettings(database, OpenProtocol), null, TestContext.Current.CancellationToken);
         Database.webPage = server.BaseAddress;
         using (var client = new GameClient())
         {
             foreach (var user in new[] { "alice", "bob" })
-                Assert.Equal(DatabaseStates.AllGood, client.Write(done => Database.RegisterUser(user, "VLM", Hash, 100, done)));
+                Assert.Equal(DatabaseStates.AllGood, client.Register(user, "VLM", Hash));
             Upload(client, "alice", GameClient.Race(DynamicEventName.QuickSkidpad, RaceTimes.FromHundredths(6505)));
             Upload(client, "bob", GameClient.Race(DynamicEventName.QuickSkidpad, RaceTimes.FromHundredths(6550), cones: 1));
             Upload(client, "bob", GameClient.Race(DynamicEventName.QuickAutocross, RaceTimes.FromHundredths(9520), cones: 1, leaves: 2));
@@ -60,8 +62,11 @@ public abstract class LeaderboardTests
         Assert.Equal(0, board.quickSkidpadPanel.Transform.ChildCount);
     }
 
-    private static void Upload(GameClient client, string user, Race race) =>
+    private static void Upload(GameClient client, string user, Race race)
+    {
+        client.As(user);
         Assert.Equal(DatabaseStates.AllGood, client.Write(done => Database.UploadRace(race, 1, user, done)));
+    }
 
     private static LocalStore ReturningPlayer()
     {

@@ -21,15 +21,16 @@ public sealed class RaceServiceTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await VelmoraServer.StartAsync("http://127.0.0.1:0", _database.Settings(), null, TestContext.Current.CancellationToken);
+        _server = await VelmoraServer.StartAsync("http://127.0.0.1:0", GameClient.ServiceSettings(_database, openProtocol: false), null, TestContext.Current.CancellationToken);
         Database.webPage = _server.BaseAddress;
         foreach (var user in new[] { Player, "rival" })
-            Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.RegisterUser(user, "VLM", "c2FsdHNhbHRzYWx0c2FsdGhhc2hoYXNoaGFzaGhhc2hoYQ==", 100, done)));
+            Assert.Equal(DatabaseStates.AllGood, _client.Register(user, "VLM", "c2FsdHNhbHRzYWx0c2FsdGhhc2hoYXNoaGFzaGhhc2hoYQ=="));
     }
 
     /// <summary>One race as the signed-in player, with a store of its own unless one is given.</summary>
-    private static RaceRunResult Race(DynamicEventName eventName, int car, ILocalStore? store = null, GameMode? mode = null)
+    private RaceRunResult Race(DynamicEventName eventName, int car, ILocalStore? store = null, GameMode? mode = null)
     {
+        var session = _client.SessionOf(Player);
         if (store is null)
         {
             store = LocalStore.InMemory();
@@ -41,15 +42,23 @@ public sealed class RaceServiceTests : IAsyncLifetime
         {
             GameManager.Instance!.Username = Player;
             GameManager.Instance.SignedIn = true;
+            Database.Session = session;
         });
         Assert.True(result.Finished, $"{eventName} did not finish: {result.ToJson()}");
         return result;
     }
 
-    private string StoredRace(int track, string user = Player) => _client.Read(done => Database.GetRace(track, user, done)).Text;
+    private string StoredRace(int track, string user = Player)
+    {
+        _client.As(user);
+        return _client.Read(done => Database.GetRace(track, user, done)).Text;
+    }
 
-    private void RivalRecord(DynamicEventName eventName, TimeSpan time) =>
+    private void RivalRecord(DynamicEventName eventName, TimeSpan time)
+    {
+        _client.As("rival");
         Assert.Equal(DatabaseStates.AllGood, _client.Write(done => Database.UploadRace(GameClient.Race(eventName, time), 1, "rival", done)));
+    }
 
     [Fact]
     public void The_first_run_on_an_empty_service_sets_the_record_and_is_uploaded_and_an_equal_run_pays_plain()
@@ -93,6 +102,7 @@ public sealed class RaceServiceTests : IAsyncLifetime
         Assert.Equal("story", run.Mode);
         Assert.True(run.TimeTicks <= new TimeSpan(0, 0, 0, 9, 20).Ticks);
         Assert.Equal(1, store.GetInt("FSEastAcceleration"));
+        _client.As(Player);
         var story = _client.Read(done => Database.GetUserData(Player, done)).Text.Split('\n')[6].Split(';');
         Assert.Equal("1", story[2]);
     }

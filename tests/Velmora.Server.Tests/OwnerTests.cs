@@ -100,7 +100,8 @@ public abstract class OwnerTests
             foreach (var token in new string?[] { null, bob, "made-up-token-of-thirty-two-chars", "" })
             {
                 var sent = token is null ? fields : [.. fields, ("Token", token)];
-                Assert.Equal((file, refused), (file, await service.TextAsync(file, sent)));
+                // GetRace adds an error status, so that its "no_data" is not taken for "no stored run".
+                Assert.Equal((file, refused), (file, (await service.PostAsync(file, sent)).Text));
             }
         }
         Assert.Equal(before, await EverythingOfAliceAsync(service, alice));

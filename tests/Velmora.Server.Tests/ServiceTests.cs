@@ -59,20 +59,20 @@ public abstract class ServiceTests
     }
 
     [Theory]
-    [InlineData("RegisterUser.php", RegistrationProblem)]
-    [InlineData("UpdateMoney.php", MoneyProblem)]
-    [InlineData("UploadRace.php", UploadRaceProblem)]
-    [InlineData("GetUserAllRaces.php", UpdateRaceProblem)]
-    [InlineData("GetUserData.php", "no_data")]
-    [InlineData("GetRace.php", "no_data")]
-    [InlineData("GetRaces.php", "no_data")]
-    public async Task Bodies_that_are_not_forms_get_the_bad_input_answer(string file, string expected)
+    [InlineData("RegisterUser.php", RegistrationProblem, HttpStatusCode.OK)]
+    [InlineData("UpdateMoney.php", MoneyProblem, HttpStatusCode.OK)]
+    [InlineData("UploadRace.php", UploadRaceProblem, HttpStatusCode.OK)]
+    [InlineData("GetUserAllRaces.php", UpdateRaceProblem, HttpStatusCode.OK)]
+    [InlineData("GetUserData.php", "no_data", HttpStatusCode.OK)]
+    [InlineData("GetRace.php", "no_data", HttpStatusCode.BadRequest)] // a plain "no_data" would read as "no stored run"
+    [InlineData("GetRaces.php", "no_data", HttpStatusCode.OK)]
+    public async Task Bodies_that_are_not_forms_get_the_bad_input_answer(string file, string expected, HttpStatusCode status)
     {
         await using var service = await StartAsync();
         foreach (var (body, type) in new[] { ("{\"Username\":\"alice\"}", "application/json"), ("", "text/plain"), ("Username=alice", "application/octet-stream") })
         {
             var reply = await service.PostRawAsync(file, body, type);
-            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            Assert.Equal(status, reply.Status);
             Assert.Equal(expected, reply.Text);
         }
     }
@@ -451,14 +451,19 @@ public abstract class ServiceTests
     [InlineData("GetRace.php", "Username", "")]
     [InlineData("GetBestRace.php", "TrackID", "-1")]
     [InlineData("GetBestRace.php", "TrackID", "")]
-    public async Task Race_lookups_with_bad_fields_answer_no_data(string file, string field, string value)
+    public async Task Race_lookups_with_bad_fields_answer_an_error_status(string file, string field, string value)
     {
+        // Their "no_data" means "nothing stored" to the game (so the track-record tier for any run), which a request
+        // the service could not read must never be taken for: the game treats the error status as a failed request.
         await using var service = await StartAsync();
         Assert.Equal("ok", await service.RegisterAsync("alice"));
         Assert.Equal("ok", await service.UploadRaceAsync("alice", 4, 100, 100));
         (string, string)[] fields = [("TrackID", "4"), ("Username", "alice")];
-        Assert.Equal("no_data", await service.TextAsync(file, fields.Select(f => f.Item1 == field ? (f.Item1, value) : f).ToArray()));
-        Assert.Equal("no_data", await service.TextAsync(file, fields.Where(f => f.Item1 != field).ToArray()));
+        foreach (var sent in new[] { fields.Select(f => f.Item1 == field ? (f.Item1, value) : f).ToArray(), fields.Where(f => f.Item1 != field).ToArray() })
+        {
+            var reply = await service.PostAsync(file, sent);
+            Assert.Equal((HttpStatusCode.BadRequest, "no_data"), (reply.Status, reply.Text));
+        }
     }
 
     [Fact]

@@ -182,7 +182,8 @@ public static class Database
         yield break;
     }
 
-    private static string? TokenFor(string username) => Session is { } session && session.Username == username ? session.Token : null;
+    private static string? TokenFor(string username) =>
+        Session is { Token.Length: > 0 } session && session.Username == username ? session.Token : null;
 
     /// <summary>A writing operation: the answer equal to its problem text is a database error.</summary>
     private static IEnumerator Write(string file, string problemText, DatabaseFeedback callback, params (string Name, string? Value)[] fields)

@@ -51,7 +51,18 @@ internal sealed class ItemWorld : IDisposable
         world = new ItemWorld(host, web);
         host.LoadScene("Items");
         host.Step();
+        world.SignIn(Player);
         return world;
+    }
+
+    /// <summary>The account the world's player is signed in to; its uploads carry this device's session of it.</summary>
+    public const string Player = "ana";
+
+    public void SignIn(string username)
+    {
+        Game.Username = username;
+        Game.SignedIn = true;
+        Database.Session = new AccountSession(username, "item-world-session-token-0123");
     }
 
     /// <summary>Runs frames until the web calls started so far have been sent.</summary>
@@ -62,7 +73,11 @@ internal sealed class ItemWorld : IDisposable
         CustomCar.Transform.SelfAndDescendants().Where(t => t.Parent?.GameObject.Name == node && t.GameObject.ActiveSelf)
             .Select(t => t.GameObject.Name).Distinct().Order(StringComparer.Ordinal);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Database.Session = null;
+        Host.Dispose();
+    }
 }
 
 /// <summary>Keeps every form posted; each answers as a network error.</summary>

@@ -11,24 +11,37 @@ public sealed class RaceClosingWebTests
 {
     public enum Service { Fine, SilentAfterTheMenu, AnswersGarbage, AnswersErrors }
 
-    public static TheoryData<Service, string, string[]> Cases => new()
+    private const string Player = "driver";
+
+    public static TheoryData<Service, bool, string, string[]> Cases => new()
     {
-        { Service.Fine, "record", [] },
+        { Service.Fine, true, "record", [] },
         // Nothing comes back: the closing gives up on each request at its short limit, pays, and names them all.
-        { Service.SilentAfterTheMenu, "best", ["GetBestRace.php", "GetRace.php", "UpdateLevel.php"] },
+        { Service.SilentAfterTheMenu, true, "best", ["GetBestRace.php", "GetRace.php", "UpdateLevel.php"] },
         // A page of the wrong kind with a success status: the times make no sense, the level update counts as taken.
-        { Service.AnswersGarbage, "best", ["GetBestRace.php", "GetRace.php"] },
-        { Service.AnswersErrors, "best", ["GetBestRace.php", "GetRace.php", "UpdateLevel.php"] },
+        { Service.AnswersGarbage, true, "best", ["GetBestRace.php", "GetRace.php"] },
+        { Service.AnswersErrors, true, "best", ["GetBestRace.php", "GetRace.php", "UpdateLevel.php"] },
+        // A guest has no account to ask or to write to: only the track record is read, for the reward's tier.
+        { Service.Fine, false, "record", [] },
+        { Service.SilentAfterTheMenu, false, "best", ["GetBestRace.php"] },
+        { Service.AnswersErrors, false, "best", ["GetBestRace.php"] },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_race_closes_pays_and_saves_whatever_the_service_does_and_names_the_uploads_that_failed(Service kind, string tier, string[] failed)
+    public void A_race_closes_pays_and_saves_whatever_the_service_does_and_names_the_uploads_that_failed(Service kind, bool signedIn, string tier, string[] failed)
     {
         // An address of the kind a configured service has (the fake answers in its place), as every rig sets it.
         Database.webPage = GameWorld.ClosedPort;
         var service = new FakeService(kind);
         var store = MenuRig.ReturningPlayer();
+        if (signedIn)
+        {
+            store.SetInt(MenuManager.SignedInKey, 1);
+            store.SetString(GameManager.UsernameKey, Player);
+            store.SetString(AccountSession.TokenKey, "session-token-of-the-driver-0123");
+            store.SetInt(GameManager.MoneyKey, 100);
+        }
         var log = new List<(LogLevel Level, string Line)>();
         var gameLog = new GameLog();
         gameLog.AddSink((level, line) => { lock (log) log.Add((level, line)); });
@@ -47,7 +60,9 @@ public sealed class RaceClosingWebTests
         // One line per kind of failed operation, however many requests of it failed.
         foreach (var operation in failed)
             Assert.Single(log, entry => entry.Level == LogLevel.Warning && entry.Line.Contains($"{operation} failed"));
-        if (kind == Service.Fine) Assert.Contains("UploadRace.php", service.Asked);
+        string[] accountOperations = ["GetRace.php", "UploadRace.php", "UpdateLevel.php"];
+        if (!signedIn) Assert.Empty(service.Asked.Intersect(accountOperations));
+        else if (kind == Service.Fine) Assert.Contains("UploadRace.php", service.Asked);
     }
 
     [Fact]

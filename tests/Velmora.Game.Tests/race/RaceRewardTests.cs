@@ -109,7 +109,7 @@ public sealed class RaceRewardTests
         }
         var body = Assert.Single(rig.Requests(file));
         Assert.StartsWith("TrackID=10&CorrectedTime=500000000&Time=500000000&", body);
-        Assert.EndsWith("&CarNameIndex=1&Username=", body);
+        Assert.EndsWith($"&CarNameIndex=1&Username={RaceRig.Player}&Token={RaceRig.Token}", body);
     }
 
     public static TheoryData<DynamicEventName, float, int, int, bool> BestCases => new()
@@ -174,7 +174,7 @@ public sealed class RaceRewardTests
         Assert.Equal(met, story.DynamicEventsProgress[discipline]);
         Assert.Equal(met ? 1 : 0, rig.Runtime.Store.GetInt(StoryManager.Key(story.Name, discipline)));
         var word = RaceManager.CompetitionWord(eventName) + StoryManager.DisciplineWords[discipline];
-        Assert.Equal(met ? [$"Username=&race={word}&result=1"] : [], rig.Requests("UpdateStories.php"));
+        Assert.Equal(met ? [$"Username={RaceRig.Player}&race={word}&result=1&Token={RaceRig.Token}"] : [], rig.Requests("UpdateStories.php"));
         Assert.Equal(car == RaceManager.StoryCar[DisciplineOf(eventName)] ? rig.Race.goodColor : rig.Race.badColor, rig.Images["playWithBackgroundImage"].Color);
         Assert.Equal(rig.Race.goodColor, rig.Images["noDNFImage"].Color);
     }
@@ -185,6 +185,6 @@ public sealed class RaceRewardTests
         using var rig = Run(DynamicEventName.QuickAutocross, 50f, prepare: game => game.XP = 2790 + 3600);
         Assert.Equal(3, rig.Game.Level);
         Assert.Equal(6, rig.Game.LevelUpRewards.Count);
-        Assert.Equal($"Username=&Level=3&XP={rig.Game.XP}", Assert.Single(rig.Requests("UpdateLevel.php")));
+        Assert.Equal($"Username={RaceRig.Player}&Level=3&XP={rig.Game.XP}&Token={RaceRig.Token}", Assert.Single(rig.Requests("UpdateLevel.php")));
     }
 }

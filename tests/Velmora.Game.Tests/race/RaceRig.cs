@@ -31,8 +31,13 @@ internal sealed class RaceRig : IDisposable
     public Dictionary<string, UIImage> Images { get; } = new();
     public GameManager Game => GameManager.Instance!;
 
+    /// <summary>The account the rig's player is signed in to, with this device's session of it.</summary>
+    public const string Player = "anna";
+    public const string Token = "rig-session-token-of-anna-0123";
+
+    /// <param name="signedIn">False: a guest, who has no account to send anything to.</param>
     public static RaceRig Start(DynamicEventName eventName, GameMode mode = GameMode.Quick, int car = 1, string getRace = "no_data",
-        string bestRace = "no_data", Action<GameManager>? prepare = null, int segments = 10, bool withService = true)
+        string bestRace = "no_data", Action<GameManager>? prepare = null, int segments = 10, bool withService = true, bool signedIn = true)
     {
         var server = new LoopbackListener();
         server.Answers["/GetRace.php"] = (200, getRace);
@@ -46,12 +51,21 @@ internal sealed class RaceRig : IDisposable
         var scenes = new SceneRegistry().Add(eventName.ToString(), runtime => rig!.Build(runtime, eventName, segments));
         var store = LocalStore.InMemory();
         store.SetString(GameManager.StartupMarkerKey, "yes");
+        if (signedIn)
+        {
+            // As a device signed in before this run: the game state reads its session back at start.
+            store.SetInt(MenuManager.SignedInKey, 1);
+            store.SetString(GameManager.UsernameKey, Player);
+            store.SetString(AccountSession.TokenKey, Token);
+        }
         rig = new RaceRig(new HeadlessHost(new RuntimeServices(scenes, store, new HttpWebTransport(), new GameLog(), new RandomSource(7),
             new ManualClock(DateTime.Now), Settings.Empty), FrameSeconds), server);
         var game = rig.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
         game.SelectedGameMode = mode;
         game.ActiveCarIndex = game.SelectedCar = car;
         game.SelectedStory = eventName >= DynamicEventName.FSEastSkidpad ? StoryManager.Competitions[(int)eventName / 4 - 1].Name : null;
+        game.SignedIn = signedIn;
+        game.Username = signedIn ? Player : UserManager.DefaultUsername;
         prepare?.Invoke(game);
         rig.Host.LoadScene(eventName.ToString());
         rig.Host.Step();
@@ -122,6 +136,7 @@ internal sealed class RaceRig : IDisposable
 
     public void Dispose()
     {
+        Database.Session = null;
         Host.Dispose();
         Server.Dispose();
         Select(DynamicEventName.QuickSkidpad);

@@ -207,6 +207,8 @@ public sealed class SettingsMenuTests
         Assert.Equal(48, form["PasswordHash"].Length);
         Assert.DoesNotContain(service.Posts, p => p.Form.Values.Any(v => v.Contains("secret-pass", StringComparison.Ordinal)));
         Assert.True(rig.Find<UserManager>().CheckPasswordHash("secret-pass", form["PasswordHash"]));
+        Assert.Equal(new AccountSession("carla", "session-token-of-the-new-account"), Database.Session);
+        Assert.Equal("session-token-of-the-new-account", rig.Store.GetString(AccountSession.TokenKey));
     }
 
     [Theory]
@@ -270,7 +272,7 @@ public sealed class SettingsMenuTests
         Assert.Same(settings, rig.Find<MenuManager>().settingsMenuManager);
     }
 
-    /// <summary>A service that knows two accounts and accepts every write; every form posted is kept.</summary>
+    /// <summary>A service that knows two accounts, answers a registration its session token and accepts every write; every form posted is kept.</summary>
     private sealed class FakeService : IWebTransport
     {
         private readonly ConcurrentQueue<(string Script, Dictionary<string, string> Form)> _posts = new();
@@ -281,7 +283,13 @@ public sealed class SettingsMenuTests
         {
             var script = request.Url[(request.Url.LastIndexOf('/') + 1)..];
             _posts.Enqueue((script, (request.Form ?? []).ToDictionary(f => f.Key, f => f.Value)));
-            return Task.FromResult(new WebResponse(false, 200, script == "GetNames.php" ? TakenNames : "", null));
+            var body = script switch
+            {
+                "GetNames.php" => TakenNames,
+                "RegisterUser.php" => "session-token-of-the-new-account",
+                _ => "",
+            };
+            return Task.FromResult(new WebResponse(false, 200, body, null));
         }
     }
 }

@@ -173,7 +173,7 @@ public sealed class WelcomeTests
 
     private static Vector2 SizeOf(GameObject? element) => element!.GetComponent<RectTransform>()!.Size;
 
-    /// <summary>A service with two players that takes every registration.</summary>
+    /// <summary>A service with two players that takes every registration and answers it a session token.</summary>
     private sealed class FakeService : IWebTransport
     {
         private readonly List<string> _asked = new();
@@ -186,7 +186,12 @@ public sealed class WelcomeTests
         public Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation)
         {
             lock (_asked) _asked.Add(request.Url);
-            var body = request.Url.EndsWith("/GetNames.php", StringComparison.Ordinal) ? "alice;bob" : "";
+            var body = request.Url[(request.Url.LastIndexOf('/') + 1)..] switch
+            {
+                "GetNames.php" => "alice;bob",
+                "RegisterUser.php" => "session-token-of-the-new-account",
+                _ => "",
+            };
             return Task.FromResult(new WebResponse(false, 200, body, null));
         }
     }
