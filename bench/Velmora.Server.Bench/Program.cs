@@ -1,13 +1,16 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Npgsql;
 using Velmora.Server;
 
 // Load benchmark of the web service: many players pressing "sync" at the same moment, then the
 // leaderboard read over a large table. Runs the real service on loopback, over real HTTP. The first
 // burst meets a fresh service (code not yet compiled, no open connections) and is reported on its own;
-// the measured rounds follow it.
+// the measured rounds follow it. Every player writes as the game does: with the session token its registration
+// answered, checked by the service on every write and private read; items are the game's, race times above the
+// floors of their events.
 
 var options = BenchOptions.Parse(args);
 if (options is null)
@@ -126,6 +129,7 @@ internal readonly record struct CollectorWatch(int Collections, TimeSpan Paused)
 internal sealed class Player(string name)
 {
     public string Name { get; } = name;
+    public string Token { get; set; } = "";
     public int Level { get; set; }
     public int Xp { get; set; }
     public int Money { get; set; }
@@ -205,6 +209,8 @@ internal static class Engine
                 var bad = answers.Count(a => a != "ok");
                 problems += bad;
                 Console.WriteLine($"{(round == 0 ? "first burst" : $"round {round}")}: {answers.Count} writes answered, {bad} not ok, {wall.TotalSeconds:0.00} s, {collections}");
+                foreach (var refused in answers.Where(a => a != "ok").Distinct().Take(3))
+                    Console.WriteLine($"  not ok: {refused}");
             }
             Report($"{provider} first sync burst on a fresh service ({options.Players} players)", cold, coldWall, perOperation: false);
             Report($"{provider} sync burst ({options.Players} players x {options.Rounds} rounds)", burst, burstWall);
@@ -227,11 +233,13 @@ internal static class Engine
         var races = Enumerable.Range(0, 20).Select(track =>
         {
             // the round in the last digits keeps every time of one player and track distinct
-            var corrected = 600_000_000L + random.Next(0, 100_000) * 1_000L + round;
+            // 330 s and more: above the floor of every event, the endurance's included
+            var corrected = 3_300_000_000L + random.Next(0, 100_000) * 1_000L + round;
             return new BenchRace(track, corrected, corrected - 20_000, track % 4 == 0 ? corrected / 2 : 0,
                 random.Next(0, 6), track % 4 >= 2 ? random.Next(0, 3) : 0, random.Next(0, 8));
         }).ToArray();
-        var itemCounts = Enumerable.Range(0, items).Select(k => ($"bench item {k:00}", round * 100 + k))
+        var itemCounts = Enumerable.Range(0, items).Select(k => (Catalogue.Parts[k % Catalogue.Parts.Length], round * 100 + k))
+            .DistinctBy(item => item.Item1)
             .Append(("Loot", round)).ToArray();
         return new SyncPlan(player, round + index % 10, round * 1000 + index, round * 10_000 + index, itemCounts, races,
             GameModes[index % GameModes.Length]);
@@ -241,12 +249,14 @@ internal static class Engine
     private static async Task SyncAsync(Client client, SyncPlan plan, Recorder recorder, ConcurrentQueue<string> answers)
     {
         var user = plan.Player.Name;
-        async Task Write(string file, params (string, string)[] fields) => answers.Enqueue(await client.PostAsync(file, recorder, fields));
+        var token = plan.Player.Token;
+        async Task Write(string file, params (string, string)[] fields) =>
+            answers.Enqueue(await client.PostAsync(file, recorder, [.. fields, ("Token", token)]));
 
         async Task RaceAsync(BenchRace race)
         {
             var stored = await client.PostAsync("GetRace.php", recorder,
-                ("TrackID", race.Track.ToString(CultureInfo.InvariantCulture)), ("Username", user));
+                ("TrackID", race.Track.ToString(CultureInfo.InvariantCulture)), ("Username", user), ("Token", token));
             if (stored == "no_data")
                 await Write("UploadRace.php", race.Fields("SkidpadLeftCircle", user));
             else if (long.TryParse(stored, CultureInfo.InvariantCulture, out var ticks))
@@ -288,9 +298,10 @@ internal static class Engine
         await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (player, _) =>
         {
             var answer = await client.PostAsync("RegisterUser.php", null, ("Username", player.Name), ("CarName", "bench"),
-                ("PasswordHash", "YmVuY2htYXJrLW5vdC1hLXJlYWwtaGFzaC1iZW5jaG1hcmstbm90LWE="), ("Money", "100"), ("Level", "1"));
-            if (answer != "ok")
+                ("PasswordHash", "YmVuY2htYXJrLW5vdC1hLXJlYWwtaGFzaC1iZW5jaG1hcmstbm90LWE="), ("Money", "100"), ("Level", "1"), ("Device", "bench"));
+            if (!IsToken(answer))
                 Interlocked.Increment(ref bad);
+            player.Token = answer;
             player.Level = 1;
             player.Money = 100;
         });
@@ -306,9 +317,9 @@ internal static class Engine
         {
             var expectedData = $"bench\n{player.Money}\n{player.Level}\n{player.Xp}\n1\n" +
                                string.Join(';', player.Items.Select(i => $"{i.Key},{i.Value}")) + "\n";
-            var data = await client.PostAsync("GetUserData.php", null, ("Username", player.Name));
+            var data = await client.PostAsync("GetUserData.php", null, ("Username", player.Name), ("Token", player.Token));
             var expectedRaces = string.Concat(player.Best.Where(r => r is not null).Select(r => r!.Line + "\n"));
-            var races = await client.PostAsync("GetUserAllRaces.php", null, ("Username", player.Name));
+            var races = await client.PostAsync("GetUserAllRaces.php", null, ("Username", player.Name), ("Token", player.Token));
             var lines = data.Split('\n');
             var dataWithoutStories = string.Join('\n', lines.Take(6)) + "\n";
             if (dataWithoutStories != expectedData || races != expectedRaces)
@@ -343,20 +354,18 @@ internal static class Engine
         var bad = 0;
         var random = new Random(777);
         var seeds = Enumerable.Range(0, extraPlayers).Select(i => (Name: $"s{i:000000}", Times: Enumerable.Range(0, 20)
-            .Select(_ => 550_000_000L + random.Next(0, 1_000_000) * 100L).ToArray())).ToArray();
+            .Select(_ => 3_400_000_000L + random.Next(0, 1_000_000) * 100L).ToArray())).ToArray();
         await Parallel.ForEachAsync(seeds, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (seed, _) =>
         {
-            var answers = new List<string>
-            {
-                await client.PostAsync("RegisterUser.php", null, ("Username", seed.Name), ("CarName", "seed"),
-                    ("PasswordHash", "c2VlZA=="), ("Money", "0"), ("Level", "1")),
-            };
+            var token = await client.PostAsync("RegisterUser.php", null, ("Username", seed.Name), ("CarName", "seed"),
+                ("PasswordHash", "c2VlZA=="), ("Money", "0"), ("Level", "1"), ("Device", "bench"));
+            var answers = new List<string>();
             for (var track = 0; track < 20; track++)
             {
                 var race = new BenchRace(track, seed.Times[track], seed.Times[track], 0, 0, 0, 1);
-                answers.Add(await client.PostAsync("UploadRace.php", null, race.Fields("SkidpadLeftCircle", seed.Name)));
+                answers.Add(await client.PostAsync("UploadRace.php", null, [.. race.Fields("SkidpadLeftCircle", seed.Name), ("Token", token)]));
             }
-            Interlocked.Add(ref bad, answers.Count(a => a != "ok"));
+            Interlocked.Add(ref bad, answers.Count(a => a != "ok") + (IsToken(token) ? 0 : 1));
         });
         var stored = (existingPlayers + extraPlayers) * 20;
         Console.WriteLine($"seeded {extraPlayers * 20} races for {extraPlayers} more players in {Stopwatch.GetElapsedTime(seedStart).TotalSeconds:0.0} s " +
@@ -397,6 +406,22 @@ internal static class Engine
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static bool IsToken(string answer) => answer.Length >= 22 && answer.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+}
+
+/// <summary>The parts of the game's item catalogue (the loot box is synchronised on its own).</summary>
+internal static class Catalogue
+{
+    public static readonly string[] Parts = Load();
+
+    private static string[] Load()
+    {
+        using var stream = typeof(Catalogue).Assembly.GetManifestResourceStream("Velmora.Server.Bench.items.json")
+            ?? throw new InvalidOperationException("the item catalogue is missing from the benchmark");
+        using var document = JsonDocument.Parse(stream);
+        return [.. document.RootElement.EnumerateArray().Select(item => item.GetProperty("name").GetString()!).Where(name => name != "Loot")];
+    }
 }
 
 /// <summary>An empty database for one run: a temporary SQLite file, or a fresh PostgreSQL schema dropped afterwards.</summary>

@@ -1,32 +1,35 @@
 using System.Globalization;
+using Velmora.Protocol;
 
 namespace Velmora.Game;
 
 /// <summary>
 /// Checks what the player typed before it is sent anywhere. Name boxes hand over their shown text,
-/// which ends with one invisible character; the name checks cut it off first.
+/// which ends with one invisible character; the name checks cut it off first. The rules themselves are
+/// the ones the service stores by (<see cref="NameRules"/>), so nothing the game accepts is refused there.
 /// </summary>
 public static class InputChecker
 {
     public delegate void ShowErrorMessage(string errorMessage);
 
-    public static readonly ushort userNameMaxLength = 20;
-    public static readonly ushort carNameMaxLength = 10;
+    public static readonly ushort userNameMaxLength = NameRules.UserNameMaxLength;
+    public static readonly ushort carNameMaxLength = NameRules.CarNameMaxLength;
     public static readonly ushort passwordMinimumLength = 6;
     public static readonly ushort passwordMaximumLength = 30;
-    public static readonly char[] goodCharacters = "aábcdeéfghiíjklmnoóöőpqrstuúüűvwxyz-_0123456789".ToCharArray();
+    public static readonly char[] goodCharacters = NameRules.UserNameCharacters.ToCharArray();
+
+    private const string SpecialCharactersMessage = "please don't use special characters in your name, thanks. :)";
 
     public static bool IsUserNameGood(ref string name, ShowErrorMessage showError)
     {
         name = WithoutLastCharacter(name);
-        if (name.Length < 2)
-            return Fail(showError, "name is too short! Now is the time, to name yourself to ... I don't know.");
-        if (name.Length > userNameMaxLength)
-            return Fail(showError, TooLong(userNameMaxLength, name.Length));
-        foreach (var c in name.ToLower(CultureInfo.CurrentCulture))
-            if (Array.IndexOf(goodCharacters, c) < 0)
-                return Fail(showError, "please don't use special characters in your name, thanks. :)");
-        return true;
+        return NameRules.CheckUserName(name) switch
+        {
+            NameRules.UserNameFault.TooShort => Fail(showError, "name is too short! Now is the time, to name yourself to ... I don't know."),
+            NameRules.UserNameFault.TooLong => Fail(showError, TooLong(userNameMaxLength, name.Length)),
+            NameRules.UserNameFault.SpecialCharacter => Fail(showError, SpecialCharactersMessage),
+            _ => true,
+        };
     }
 
     public static bool IsCarNameGood(ref string name, ShowErrorMessage showError)
@@ -36,6 +39,9 @@ public static class InputChecker
             return Fail(showError, "Car name is too short! You can for example name your car with an \"VLM\" beginning. ;)");
         if (name.Length > carNameMaxLength)
             return Fail(showError, TooLong(carNameMaxLength, name.Length));
+        // Any character a keyboard types; a control character could not be shown or stored.
+        if (!NameRules.IsCarNameGood(name))
+            return Fail(showError, SpecialCharactersMessage);
         return true;
     }
 

@@ -456,6 +456,8 @@ public sealed class UserManager : Behaviour
         {
             case DatabaseStates.AllGood:
                 SetChangeNameButton(approvedColor, approveSprite);
+                // The service moved the session along with the account.
+                if (Database.Session is { } session) Database.Session = session with { Username = username };
                 game.Username = username;
                 game.CarName = carName;
                 menuManager?.startGame?.UpdateCustomCarNameTxt();

@@ -18,6 +18,13 @@ public sealed class InputCheckerTests
         { "ÁrpádŐsz_Ü-09", true, null },
         { "Kiss Béla", false, "please don't use special characters in your name, thanks. :)" },
         { "kiss.bela", false, "please don't use special characters in your name, thanks. :)" },
+        // Letters and digits of other alphabets are letters and digits too, but not the game's: the service
+        // stores names by the same table, so a looser check here would only move the refusal there.
+        { "niño", false, "please don't use special characters in your name, thanks. :)" },
+        { "straße", false, "please don't use special characters in your name, thanks. :)" },
+        { "Жора", false, "please don't use special characters in your name, thanks. :)" },
+        { "team\u0663", false, "please don't use special characters in your name, thanks. :)" }, // Arabic-Indic three
+        { "ﬁnn", false, "please don't use special characters in your name, thanks. :)" }, // one ligature character
     };
 
     [Theory]
@@ -37,6 +44,7 @@ public sealed class InputCheckerTests
         { "VLM 2.0 !?", true, null },
         { "", false, "Car name is too short! You can for example name your car with an \"VLM\" beginning. ;)" },
         { new string('c', 11), false, "names maximum length is 10 characters. You are 1 characters over." },
+        { "VLM\u0007", false, "please don't use special characters in your name, thanks. :)" }, // a control character cannot be stored
     };
 
     [Theory]
