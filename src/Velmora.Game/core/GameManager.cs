@@ -77,8 +77,11 @@ public sealed class GameManager : PersistentSingleton<GameManager>
 
     public bool SoundOn { get; set; } = true;
 
-    /// <summary>1 "low", 2 "ideal", 3 "fast"; 0 when never set.</summary>
-    public int SteeringCalibration { get; set; } = 1;
+    /// <summary>1 "low", 2 "ideal", 3 "fast".</summary>
+    public int SteeringCalibration { get; set; } = DefaultSteeringCalibration;
+
+    /// <summary>"ideal": the car's own steering speed, what a store that never held the setting drives with.</summary>
+    public const int DefaultSteeringCalibration = 2;
 
     public PersonalBests PersonalBests { get; } = new();
     public GameMode SelectedGameMode { get; set; } = GameMode.Quick;
@@ -95,7 +98,8 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         if (!Store.HasKey(SoundKey)) Store.SetInt(SoundKey, 1);
         Store.Save();
         SoundOn = Store.GetInt(SoundKey) == 1;
-        SteeringCalibration = Store.GetInt(SteeringCalibrationKey);
+        // Unset (or a value no screen writes) reads as the default, so the settings show a word and both buttons work.
+        SteeringCalibration = Store.GetInt(SteeringCalibrationKey) is var stored and >= 1 and <= 3 ? stored : DefaultSteeringCalibration;
         _addLoots = Store.GetInt(PendingLootsKey);
         Database.Session = AccountSession.Load(Store);
         LevelUpRewards.AddRange(RewardEntries.Read(Store.GetString(PendingLevelUpRewardsKey), AllItemManager.Instance, Store, Runtime.Log));

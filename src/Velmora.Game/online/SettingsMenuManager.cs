@@ -267,6 +267,7 @@ public sealed class SettingsMenuManager : Behaviour
     {
         if (changeUsernameInputField is not null) changeUsernameInputField.Value = Game?.Username ?? "";
         if (changeCarNameInputField is not null) changeCarNameInputField.Value = Game?.CarName ?? "";
+        userManager?.ChangeUsernameCheckInternetConnection();
         Switch(Profile, menuManager?.SettingsChangeNameCanvas);
     }
 

@@ -496,12 +496,16 @@ public sealed class UserManager : Behaviour
         if (profileChangeNameBtn is not null) profileChangeNameBtn.Interactable = enabled;
     }
 
-    /// <summary>Asked when the profile opens and after a sign-in: renaming needs the service and an account.</summary>
+    /// <summary>
+    /// Asked when the profile or the change-name screen opens and after a sign-in: renaming needs the service and
+    /// an account. A service that answers makes the Change button usable again after a rename tried offline.
+    /// </summary>
     public void ChangeUsernameCheckInternetConnection() => StartCoroutine(Database.GetNames(names =>
     {
         if (Game is not { } game) return;
         game.OfflineMode = names.Length == 0;
         EnableChangeNamePanel(!game.OfflineMode && game.SignedIn);
+        if (!game.OfflineMode) ChangeChangeNameBtnInteractable(true);
         SetAccountSateIndicator();
     }));
 

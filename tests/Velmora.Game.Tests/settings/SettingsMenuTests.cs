@@ -38,6 +38,22 @@ public sealed class SettingsMenuTests
     }
 
     [Fact]
+    public void A_store_that_never_held_the_sensitivity_reads_the_default_and_both_buttons_move_it()
+    {
+        using var rig = MainMenu(MenuRig.ReturningPlayer());
+        rig.Play("""
+            press Settings_Click
+            expect-text steeringCalibrationTxt "steering sensitivity: ideal"
+            press SteeringCalibrationLess_Click
+            expect-text steeringCalibrationTxt "steering sensitivity: low"
+            expect-store SteeringCalibration 1
+            press SteeringCalibrationMore_Click
+            press SteeringCalibrationMore_Click
+            expect-text steeringCalibrationTxt "steering sensitivity: fast"
+            """);
+    }
+
+    [Fact]
     public void Sound_flips_its_word_colour_and_stored_flag()
     {
         var store = MenuRig.ReturningPlayer();
