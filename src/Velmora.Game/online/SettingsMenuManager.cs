@@ -171,6 +171,12 @@ public sealed class SettingsMenuManager : Behaviour
     private void RegisterIfNameFree(string names, string username, string carName, string password)
     {
         if (Game is not { } game) return;
+        if (names.Length == 0)
+        {
+            game.OfflineMode = true;
+            ShowRegistrationErrorMessage(UserManager.NetworkProblemMessage);
+            return;
+        }
         if (names.Split(';').Contains(username, StringComparer.Ordinal))
         {
             ShowRegistrationErrorMessage(UserManager.NameTakenMessage);
@@ -184,6 +190,7 @@ public sealed class SettingsMenuManager : Behaviour
     private void Registered(DatabaseStates state, string token, string username, string carName)
     {
         if (Game is not { } game) return;
+        // The player pressed Register and is told why nothing happened, in offline mode too.
         switch (state)
         {
             case DatabaseStates.AllGood when Database.IsToken(token):
@@ -192,11 +199,10 @@ public sealed class SettingsMenuManager : Behaviour
             case DatabaseStates.AllGood:
                 ShowRegistrationErrorMessage(UserManager.UnreadableAnswerMessage);
                 break;
-            case DatabaseStates.DatabaseError when !game.OfflineMode:
+            case DatabaseStates.DatabaseError:
                 ShowRegistrationErrorMessage(UserManager.DatabaseProblemMessage);
                 break;
             case DatabaseStates.NetworkError:
-                // Offline already or not: the player pressed Register and is told why nothing happened.
                 game.OfflineMode = true;
                 ShowRegistrationErrorMessage(UserManager.NetworkProblemMessage);
                 break;

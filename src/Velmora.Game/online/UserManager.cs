@@ -26,6 +26,7 @@ public sealed class UserManager : Behaviour
     public const string SyncDatabaseMessage = "I can't reach the database.";
     public const string SyncNetworkMessage = "I can't reach the network.";
     public const string UnreadableAnswerMessage = "The service's answer could not be read.";
+    public const string SyncSignInAgainMessage = "Sign in again to synchronise: this device's sign-in is older than its session.";
 
     /// <summary>Fires once when a registration from the welcome screen succeeds.</summary>
     public event Action? RegisterFadeOut_Play;
@@ -519,6 +520,13 @@ public sealed class UserManager : Behaviour
     {
         if (Game is not { } game) return;
         var username = CurrentUsername;
+        if (Database.Session?.Username != username)
+        {
+            // A device signed in before sessions existed holds no token: nothing can be sent until it signs in again.
+            if (syncProgressTxt is not null) syncProgressTxt.Text = SyncSignInAgainMessage;
+            menuManager?.PlayMenuClickSound();
+            return;
+        }
         var items = Catalogue?.AllItems.Where(i => i.Owned || i.DetailedType == AllItemManager.ItemDetailedType.Loot).ToList() ?? [];
         var bests = game.PersonalBests.All.Where(b => b.Exists).ToList();
         var sync = _sync = new SyncProgress(3 + items.Count + bests.Count);
@@ -528,12 +536,7 @@ public sealed class UserManager : Behaviour
         var storyDone = Runtime.Store.GetInt(StoryMenuManager.StoryDoneKeyPrefix + username) == 1;
         StartCoroutine(Database.UpdateStoryDone(username, storyDone, s => Done(sync, "stories", s)));
         foreach (var item in items)
-            StartCoroutine(Database.UpdateItem(username, item, state =>
-            {
-                if (state == DatabaseStates.DatabaseError) SomethingWrong(SyncDatabaseMessage);
-                else if (state == DatabaseStates.NetworkError) SomethingWrong(SyncNetworkMessage);
-                Done(sync, item.Name, state);
-            }));
+            StartCoroutine(Database.UpdateItem(username, item, state => Done(sync, item.Name, state)));
         foreach (var best in bests)
             UploadRace(AccountRaces.ToUpload(best), best.CarName, state => Done(sync, best.Event.ToString(), state));
         menuManager?.PlayMenuClickSound();

@@ -100,7 +100,7 @@ public sealed class AccountDataTests
     }
 
     [Fact]
-    public void The_synchronisation_counts_its_requests_and_names_the_failed_ones()
+    public void The_synchronisation_counts_its_requests_and_names_the_failed_ones_and_why()
     {
         var sync = new SyncProgress(3);
         Assert.Equal("Synchronising… 0/3", sync.Text);
@@ -109,7 +109,7 @@ public sealed class AccountDataTests
         Assert.Equal("Synchronising… 2/3", sync.Text);
         sync.Report("QuickSkidpad", DatabaseStates.DatabaseError);
         Assert.True(sync.IsDone);
-        Assert.Equal("2 of 3 failed: Loot, QuickSkidpad", sync.Text);
+        Assert.Equal("2 of 3 failed: Loot, QuickSkidpad. I can't reach the network. I can't reach the database.", sync.Text);
     }
 
     [Fact]
@@ -118,6 +118,6 @@ public sealed class AccountDataTests
         var sync = new SyncProgress(5);
         foreach (var what in new[] { "level", "money", "Loot", "QuickSkidpad" }) sync.Report(what, DatabaseStates.NetworkError);
         sync.Report("stories", DatabaseStates.AllGood);
-        Assert.Equal("4 of 5 failed: level, money and 2 more", sync.Text);
+        Assert.Equal("4 of 5 failed: level, money and 2 more. I can't reach the network.", sync.Text);
     }
 }

@@ -20,7 +20,9 @@ public sealed class GameManagerTests
             Assert.False(store.HasKey("username"));
             Assert.Equal(("yes", 1), (store.GetString("test_version"), store.GetInt("sound")));
             Assert.True(world.Game.SoundOn);
-            Assert.Equal(0, world.Game.SteeringCalibration);
+            // Never set: the default sensitivity, not a 0 that no screen can show or step from.
+            Assert.Equal(GameManager.DefaultSteeringCalibration, world.Game.SteeringCalibration);
+            Assert.False(store.HasKey(GameManager.SteeringCalibrationKey));
         }
 
         store.SetInt("sound", 0);
