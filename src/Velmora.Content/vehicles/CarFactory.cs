@@ -59,6 +59,8 @@ public static class CarFactory
         var cockpit = runtime.CreateObject(CockpitCameraName, root.Transform);
         cockpit.Transform.LocalPosition = Layout.CockpitCameraPosition;
         cockpit.AddComponent(new Camera { FieldOfView = 75f, NearClip = 0.05f, Enabled = false });
+        // The race switches the ears with the camera: without its own, the cockpit view heard nothing.
+        cockpit.AddComponent(new AudioListener { Enabled = false });
 
         var centerOfMass = runtime.CreateObject("CenterOfMass", root.Transform);
         centerOfMass.Transform.LocalPosition = new Vector3(0f, 0.26f, 0.12f);

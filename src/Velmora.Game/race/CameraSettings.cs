@@ -30,6 +30,31 @@ public readonly record struct CameraSettings(float ChaseDistance, float ChaseHei
 
     public static CameraSettings Defaults => new(DefaultChaseDistance, DefaultChaseHeight, DefaultFieldOfView);
 
+    /// <summary>The race view the player last switched to, kept from one race to the next.</summary>
+    public const string ViewSetting = "camera.view";
+    public const string CockpitView = "cockpit";
+    public const string ChaseView = "chase";
+
+    /// <summary>True unless the chase view was the last one chosen; an unknown value gives the cockpit, with a warning.</summary>
+    public static bool StartsInCockpit(Settings settings, GameLog? log)
+    {
+        switch (settings.Get(ViewSetting))
+        {
+            case null or "" or CockpitView: return true;
+            case ChaseView: return false;
+            case var text:
+                log?.Warning($"setting {ViewSetting}: '{text}' is neither {CockpitView} nor {ChaseView}; using {CockpitView}");
+                return true;
+        }
+    }
+
+    /// <summary>Keeps the chosen view for the next race; false when the settings file could not be written.</summary>
+    public static bool SaveView(Settings settings, bool cockpit)
+    {
+        settings.Set(ViewSetting, cockpit ? CockpitView : ChaseView);
+        return settings.Save();
+    }
+
     public static CameraSettings Read(Settings settings) => new(
         ControlBindings.ReadNumber(settings, ChaseDistanceSetting, DefaultChaseDistance, MinChaseDistance, MaxChaseDistance),
         ControlBindings.ReadNumber(settings, ChaseHeightSetting, DefaultChaseHeight, MinChaseHeight, MaxChaseHeight),

@@ -131,6 +131,8 @@ public sealed class RaceCanvasManager : Behaviour
         car?.GetComponent<WheelVehicle>()?.InitPedals();
         ScreenStack.Hide(skipAnimationCanvas);
         if (car?.GetComponent<EngineSoundManager>() is { } sound) sound.SkipStartingEngine = true;
+        // The flight is the cockpit camera's; the race itself is seen from the view the player last chose.
+        ShowView(CameraSettings.StartsInCockpit(Runtime.Settings, Runtime.Log));
     }
 
     public void DisableInputShowCanvas() => inputShowCanvas?.SetActive(false);
@@ -234,14 +236,21 @@ public sealed class RaceCanvasManager : Behaviour
 
     public void ChangeCamera_Click()
     {
-        cockPitCameraView = !cockPitCameraView;
-        if (mainCamera is not null) SetCameraOn(mainCamera, !cockPitCameraView);
+        ShowView(!cockPitCameraView);
+        CameraSettings.SaveView(Runtime.Settings, cockPitCameraView);
+        MenuSound.Click(Runtime);
+    }
+
+    /// <summary>Either the cockpit camera with its ears or the outside camera with its own, never both.</summary>
+    private void ShowView(bool cockpit)
+    {
+        cockPitCameraView = cockpit;
+        if (mainCamera is not null) SetCameraOn(mainCamera, !cockpit);
         if (carCamera is not null)
         {
-            carCamera.GameObject.SetActive(cockPitCameraView);
-            SetCameraOn(carCamera, cockPitCameraView);
+            carCamera.GameObject.SetActive(cockpit);
+            SetCameraOn(carCamera, cockpit);
         }
-        MenuSound.Click(Runtime);
     }
 
     private static void SetCameraOn(Camera camera, bool on)
