@@ -121,6 +121,7 @@ public static class RaceScreens
         var panel = Ui.Element(canvas, "PedalsCanvas");
         PedalElement(panel, WheelVehicle.BrakeTag, PedalRole.Brake, "BRAKE", TextAnchor.BottomLeft, 30);
         PedalElement(panel, WheelVehicle.AcceleratorTag, PedalRole.Accelerator, "GAS", TextAnchor.BottomRight, -30);
+        panel.AddComponent(new TouchPedalsFade());
         return panel;
     }
 

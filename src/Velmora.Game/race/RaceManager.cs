@@ -147,6 +147,8 @@ public sealed partial class RaceManager : Behaviour
 
     protected override void Update()
     {
+        // Before the closing: a DNF that ended the run shows its banner until the end screen comes.
+        if (DNF) ShowDNF();
         if (endGame)
         {
             if (!endGameOnce)
@@ -156,7 +158,6 @@ public sealed partial class RaceManager : Behaviour
             }
             return;
         }
-        if (DNF) ShowDNF();
         if (startTimeCounter)
         {
             timeCounter += Time.DeltaTime;
@@ -174,15 +175,26 @@ public sealed partial class RaceManager : Behaviour
 
     public void EndTimer()
     {
+        if (endGame) return;
+        EndRun();
+        timeAttack?.Finished(elapsedSeconds);
+    }
+
+    /// <summary>Stops the clock; the next frame closes the race.</summary>
+    private void EndRun()
+    {
         endGame = true;
         startTimeCounter = false;
-        timeAttack?.Finished(elapsedSeconds);
     }
 
     public void ChangeDNFMessage(string message)
     {
         DNF = true;
         SetText(dnfText, message);
+        // A quick-play run that did not finish counts for nothing, so it ends here: the clock stops and the end
+        // screen says why, with Retry and Menu, rather than leaving the player driving on for no result.
+        // A story run goes on to its end, where it is still paid.
+        if (Game.SelectedGameMode == GameMode.Quick && !endGame) EndRun();
     }
 
     /// <summary>Shows the DNF banner; its appear animation plays once.</summary>

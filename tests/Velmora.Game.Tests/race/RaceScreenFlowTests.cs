@@ -54,6 +54,8 @@ public sealed class RaceScreenFlowTests
     public void Pausing_freezes_the_race_and_shows_the_DNF_marker_and_continuing_resumes_it()
     {
         using var screens = new RaceScreenRig(DynamicEventName.QuickAutocross);
+        // A story run goes on after a DNF (a quick-play one ends there), so it can be paused with the marker up.
+        GameManager.Instance!.SelectedGameMode = GameMode.Story;
         screens.Seconds(1f);
         screens.Click("SkipButton");
         screens.Race.StartTimer();
@@ -71,6 +73,83 @@ public sealed class RaceScreenFlowTests
         Assert.Equal(1f, screens.Runtime.Time.TimeScale);
         screens.Seconds(1f);
         Assert.True(screens.Race.RaceTime > frozen);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Quick)]
+    [InlineData(GameMode.Story)]
+    public void A_DNF_ends_a_quick_play_run_at_once_with_its_message_and_the_way_on_while_a_story_run_goes_on(GameMode mode)
+    {
+        using var screens = new RaceScreenRig(DynamicEventName.QuickAcceleration);
+        GameManager.Instance!.SelectedGameMode = mode;
+        screens.Seconds(1f);
+        screens.Click("SkipButton");
+        screens.Race.StartTimer();
+        screens.Seconds(1f);
+
+        screens.Race.ChangeDNFMessage("you went off track");
+        screens.Host.Step();
+        Assert.True(screens.Shown("DNFCanvas"));
+        // The end panel's own half-second fade, then the end screen.
+        screens.Seconds(0.6f);
+        var stopped = screens.Race.RaceTime;
+        screens.Seconds(1f);
+
+        if (mode == GameMode.Quick)
+        {
+            Assert.Equal(stopped, screens.Race.RaceTime);
+            Assert.True(screens.Shown("EndGameCanvas"));
+            Assert.Equal("you went off track", UiTestDriver.TextOf(screens.Runtime, "EndGameDNFText"));
+            Assert.True(screens.Shown("EndGameDNF"));
+            Assert.True(screens.Race.EndGameOnce);
+            screens.Click("RetryButton");
+            screens.Host.Step();
+            Assert.NotSame(screens.Race, screens.Runtime.FindObjectOfType<RaceManager>());
+        }
+        else
+        {
+            Assert.True(screens.Race.RaceTime > stopped, "a story run's clock stopped");
+            Assert.False(screens.Shown("EndGameCanvas"));
+            Assert.True(screens.Shown("DNFCanvas"));
+        }
+    }
+
+    [Fact]
+    public void The_on_screen_pedals_show_only_while_a_touch_uses_them()
+    {
+        using var screens = new RaceScreenRig(DynamicEventName.QuickAcceleration);
+        screens.Seconds(1f);
+        screens.Click("SkipButton");
+        var fade = screens.Flow.pedalsCanvas!.GetComponent<TouchPedalsFade>()!;
+        var gas = screens.Flow.pedalsCanvas.GetComponentsInChildren<PedalControl>().Single(p => p.Role == PedalRole.Accelerator);
+        var input = screens.Runtime.Input;
+        screens.Host.Step();
+        Assert.Equal(0f, fade.Alpha);
+
+        // The keys press the pedals unseen.
+        input.SetPedalHeld(PedalRole.Accelerator, true);
+        screens.Seconds(1f);
+        Assert.True(gas.Pressed);
+        Assert.Equal(0f, fade.Alpha);
+        input.SetPedalHeld(PedalRole.Accelerator, false);
+
+        // A finger on the hidden pedal presses it and brings the pedals in.
+        var middle = new Vector2((gas.Area.X + gas.Area.Width / 2) * input.ScreenSize.X, (gas.Area.Y + gas.Area.Height / 2) * input.ScreenSize.Y);
+        input.SetTouches([new Touch(0, middle, Vector2.Zero, TouchPhase.Began)]);
+        screens.Host.Step();
+        Assert.True(gas.Pressed);
+        Assert.InRange(fade.Alpha, 0.01f, 0.5f);
+        input.SetTouches([new Touch(0, middle, Vector2.Zero, TouchPhase.Stationary)]);
+        screens.Seconds(TouchPedalsFade.FadeSeconds + 0.05f);
+        Assert.Equal(1f, fade.Alpha);
+
+        // Let go: they stay a while, then fade out.
+        input.SetTouches([]);
+        screens.Seconds(TouchPedalsFade.IdleSeconds - 0.2f);
+        Assert.Equal(1f, fade.Alpha);
+        screens.Seconds(0.2f + TouchPedalsFade.FadeSeconds + 0.05f);
+        Assert.Equal(0f, fade.Alpha);
+        Assert.True(screens.Flow.pedalsCanvas.ActiveInHierarchy, "hidden pedals must still be pressable");
     }
 
     [Fact]
