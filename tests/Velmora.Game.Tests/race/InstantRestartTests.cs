@@ -83,6 +83,55 @@ public sealed class InstantRestartTests
         Assert.InRange(rig.Race.FinishedRace!.Time.TotalSeconds, first.TotalSeconds - 0.05, first.TotalSeconds + 0.05);
     }
 
+    [Fact]
+    public void A_restart_leaves_out_the_opening_flight_once_and_Retry_from_the_end_screen_plays_it_again()
+    {
+        using var rig = new TimeAttackRig(DynamicEventName.FSEastAcceleration);
+        PressRestart(rig);
+        Assert.True(rig.Flow.Revealed, "the restart played the flight");
+        rig.Drive();
+        Assert.True(rig.Finish());
+
+        rig.Flow.RetryGame_Click();
+        rig.Host.Step(2);
+        Assert.True(rig.Flow.loadingScreen!.ActiveSelf, "Retry skipped the loading pause");
+        rig.Host.Step(60);
+        Assert.False(rig.Flow.Revealed);
+        Assert.True(UiTestDriver.IsShown(rig.Runtime, "SkipButton"));
+        Assert.True(rig.Car.Transform.GetChild(0).GameObject.GetComponent<Animator>()!.IsPlaying("StartGame"));
+        rig.Host.Step((int)(RaceCanvasManager.OpeningFlightSeconds * 60));
+        Assert.True(rig.Flow.Revealed && !rig.Flow.SkippedStartAnimation, "the flight did not run to its end");
+    }
+
+    [Fact]
+    public void After_a_restart_a_race_started_from_the_menu_opens_with_its_flight()
+    {
+        using var rig = MenuRig.Launch(MenuRig.ReturningPlayer());
+        rig.OpenMainMenu();
+        const string ToTheRace = """
+            press Play_Click
+            press QuickPlay_Click
+            press QuickAcceleration_Click
+            press QuickPlayMenuManager.ChooseCar_Click
+            until ChooseCarMenuManager.ChooseCar_Click 4
+            press ChooseCarMenuManager.ChooseCar_Click
+            until SkipStartGameAnimation_Click 10
+            """;
+        rig.Play(ToTheRace + "\npress SkipStartGameAnimation_Click");
+        rig.Runtime.Input.SetButton(InputState.RestartButton, true);
+        rig.Host.Step();
+        rig.Runtime.Input.SetButton(InputState.RestartButton, false);
+        rig.Host.Step(2);
+        Assert.True(rig.Find<RaceCanvasManager>().Revealed, "the restart played the flight");
+
+        rig.Play("""
+            press PauseGame_Click
+            press RaceCanvasManager.BackToMenu_Click
+            until Play_Click 10
+            """ + "\n" + ToTheRace + "\nwait 2\nexpect-visible RaceCanvasManager.skipAnimationCanvas");
+        Assert.False(rig.Find<RaceCanvasManager>().Revealed);
+    }
+
     private static List<(int Index, Transform Body, Cone Trigger)> Cones(TimeAttackRig rig) =>
         rig.Runtime.Find(RaceTrackBuilder.ConesName)!.Transform.Children
             .Select((body, i) => (i, body, body.GameObject.GetComponentsInChildren<Cone>().Single())).ToList();
