@@ -43,6 +43,9 @@ public sealed class Autopilot : Behaviour
 
     public IReadOnlyList<RoutePoint> Route => _route;
 
+    /// <summary>The keyboard driver's hands, once the race has started; none for the analogue driver.</summary>
+    public KeyboardHands? Hands => _hands;
+
     /// <summary>How far along the route the car has come, metres.</summary>
     public float Progress { get; private set; }
 

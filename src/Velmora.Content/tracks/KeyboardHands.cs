@@ -43,6 +43,12 @@ public sealed class KeyboardHands
     // A physics step as the car's keyboard steering counts it: quickened or slowed by the player's steering speed.
     private float _steeringStep = GameTime.FixedStep;
 
+    /// <summary>
+    /// When set, the gas key is tapped in this steady rhythm (decisions held, then released) and the brake never
+    /// pressed, as a player holding a part-throttle does; the steering keys still follow the route.
+    /// </summary>
+    public GasRhythm? Rhythm { get; set; }
+
     /// <summary>How many steps ahead a decision steers: from now to halfway through the steps it will steer.</summary>
     public static int AnticipationSteps => ReactionSteps + 1 + DecisionSteps / 2;
 
@@ -70,7 +76,9 @@ public sealed class KeyboardHands
     private DrivingKeys Decide(WheelVehicle vehicle, float tilt, float allowedSpeed, float speed)
     {
         // The analogue pedals' choice, made on the speed the car is heading for.
-        var (accelerate, brake) = Autopilot.PedalsFor(speed + _trend * Anticipation, allowedSpeed);
+        var (accelerate, brake) = Rhythm is { } rhythm
+            ? (rhythm.Holds(_step / DecisionSteps), false)
+            : Autopilot.PedalsFor(speed + _trend * Anticipation, allowedSpeed);
         var keys = new DrivingKeys(accelerate, brake, false, false);
         var bestCost = float.MaxValue;
         foreach (var (left, right) in SteeringChoices)
@@ -130,4 +138,15 @@ public sealed class KeyboardHands
             return counts ? (lean - tilt) * (lean - tilt) : 0f;
         });
     }
+}
+
+/// <summary>A steady tapping of a key: held for <paramref name="Held"/> decisions, then released for <paramref name="Released"/>.</summary>
+public readonly record struct GasRhythm(int Held, int Released)
+{
+    public bool Holds(long decision) => decision % (Held + Released) < Held;
+
+    /// <summary>The share of the time the key is down.</summary>
+    public float Duty => Held / (float)(Held + Released);
+
+    public override string ToString() => $"{Held}/{Released}";
 }

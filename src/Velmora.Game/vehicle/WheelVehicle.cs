@@ -50,10 +50,12 @@ public sealed class WheelVehicle : Behaviour
     private bool engineOff;
     private bool pedalsInitialized;
     private bool handbrakeOn;
+    private bool coasting;
     private int m_GearNum;
     private float m_GearFactor;
     private AllItemManager? allItemManager;
     private readonly KeyboardSteering keyboardSteering = new();
+    private readonly PedalThrottle pedalThrottle = new();
 
     /// <summary>The steering keys' lean, a share of the full lock; 0 while the tilt steers.</summary>
     public float KeyboardSteeringValue => keyboardSteering.Value;
@@ -175,7 +177,7 @@ public sealed class WheelVehicle : Behaviour
         var dt = Time.FixedDeltaTime;
         speed = _rb is null ? 0f : Vector3.Dot(_rb.Velocity, Transform.Forward) * 3.6f;
 
-        if (!string.IsNullOrEmpty(throttleInput)) ReadPedals();
+        if (!string.IsNullOrEmpty(throttleInput)) ReadPedals(dt);
 
         steering = steerAngle * keyboardSteering.Steer(Runtime.Input, Math.Abs(speed) / 3.6f, steerAngle, dt);
         if (steeringWheel is not null) steeringWheel.Transform.LocalRotation = new Quaternion(0f, 0f, steering / -3f * dt, 1f);
@@ -195,7 +197,11 @@ public sealed class WheelVehicle : Behaviour
         }
         else
         {
+            // The engine no longer drives: the last step's torque must not push on against a light coasting brake.
+            foreach (var wheel in driveWheel) wheel.MotorTorque = 0f;
             foreach (var wheel in wheels) wheel.BrakeTorque = Math.Abs(throttle) * brakeForce;
+            if (coasting)
+                foreach (var wheel in driveWheel) wheel.BrakeTorque = PedalThrottle.CoastingBrakeTorque(wheel, speed / 3.6f, wheel.BrakeTorque, brakeForce, dt);
         }
 
         if (drift && allowDrift && _rb is not null) AddDriftForces();
@@ -209,27 +215,35 @@ public sealed class WheelVehicle : Behaviour
         GearChanging();
     }
 
-    private void ReadPedals()
+    private void ReadPedals(float dt)
     {
         if (engineOff)
         {
+            pedalThrottle.Close();
             throttle = speed > 0f ? -1f : 0f;
             return;
         }
+        coasting = false;
         var accelerate = joystickAccelerate!.Pressed;
         var brake = joystickDecelerate!.Pressed;
-        if (accelerate) throttle = 1f;
         if (brake)
         {
+            // The brake wins over the gas, and closes it.
+            pedalThrottle.Close();
             if (speed > 0f) throttle = -1f;
             else { throttle = 0f; PullHandbrake(); }
         }
-        if (!accelerate && !brake)
+        else if (pedalThrottle.Step(accelerate, dt) is var gas && gas > 0f) throttle = gas;
+        else if (speed > 0.01f)
         {
-            if (speed > 0.01f) throttle = -0.6f;
-            else { throttle = 0f; PullHandbrake(); }
+            throttle = -CoastShare;
+            coasting = true;
         }
+        else { throttle = 0f; PullHandbrake(); }
     }
+
+    /// <summary>The throttle that slows this car as its engine's braking would while it coasts: a small share of the brakes.</summary>
+    private float CoastShare => PedalThrottle.CoastShare(_rb?.Mass ?? 0f, wheels.Length > 0 ? wheels[0].Radius : 0f, wheels.Length, brakeForce);
 
     private void AddDriftForces()
     {

@@ -32,17 +32,22 @@ public sealed class WheelVehicleTests
         Assert.True(rig.Vehicle.Gear > 0 || rig.Vehicle.Revs > 0f);
     }
 
+    // The rig's car: 280 kg on four wheels of 0.25 m with the default 1500 N·m brakes.
+    private static readonly float Coast = PedalThrottle.CoastShare(280f, 0.25f, 4, 1500f);
+    // The accelerator opens the throttle over a few tenths: this much in its first step.
+    private static readonly float FirstStepGas = GameTime.FixedStep / PedalThrottle.OpeningSeconds;
+
     public static TheoryData<string, bool, bool, float, float, float, float> PedalCases => new()
     {
         // case, accelerator, brake, km/h -> throttle, drive-wheel motor torque sign, brake torque on all wheels
         { "both pedals at standstill: the brake wins", true, true, 0f, 0f, 0f, 1500f },
         { "brake while rolling back at 5 km/h", false, true, -5f, 0f, 0f, 0f },
         { "no pedal at 0.01 km/h holds the car", false, false, 0.01f, 0f, 0f, 1500f },
-        { "no pedal while coasting", false, false, 30f, -0.6f, 0f, 0.6f * 1500f },
+        { "no pedal while coasting: the engine's braking", false, false, 30f, -Coast, 0f, Coast * 1500f },
         { "brake at 3 km/h drives backwards", false, true, 3f, -1f, -1f, 0f },
         { "brake at 4 km/h brakes", false, true, 4f, -1f, 0f, 1500f },
-        { "accelerator forward", true, false, 20f, 1f, 1f, 0f },
-        { "accelerator while rolling back fast brakes", true, false, -10f, 1f, 0f, 1500f },
+        { "accelerator forward", true, false, 20f, FirstStepGas, 1f, 0f },
+        { "accelerator while rolling back fast brakes", true, false, -10f, FirstStepGas, 0f, FirstStepGas * 1500f },
     };
 
     [Theory]
