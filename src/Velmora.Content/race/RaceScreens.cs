@@ -196,7 +196,8 @@ public static class RaceScreens
         race.endGameDNF = Kit.Badge(header, "EndGameDNF", "DNF", Bad, 100, 44);
         // Shown only for a run that ended with a DNF.
         race.endGameDNF.SetActive(false);
-        Kit.Label(header, "Title", discipline + " finished", TypeScale.Title, Palette.Text, width: 440);
+        // The discipline alone: "finished" beside a DNF badge said the opposite of it.
+        Kit.Label(header, "Title", discipline.ToString(), TypeScale.Title, Palette.Text, width: 440);
         race.endGameDNFTxt = Kit.Label(header, "EndGameDNFText", "", TypeScale.Small, Bad, width: 260);
 
         var body = Kit.Row(box, "Body", withLeaves || discipline == DynamicEvent.Skidpad ? 330 : 300, TextAnchor.TopLeft);

@@ -198,6 +198,8 @@ public sealed class RaceCanvasManager : Behaviour
         yield return Wait.Seconds(0.5f);
         ScreenStack.Hide(inGameCanvas);
         ScreenStack.Show(endGameCanvas);
+        // The end screen says DNF itself; the race's banner would sit across its title.
+        raceManager?.dnfCanvas?.SetActive(false);
         var animator = endGameCanvas?.GetComponent<Animator>();
         switch (Discipline)
         {

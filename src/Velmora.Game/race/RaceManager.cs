@@ -147,8 +147,9 @@ public sealed partial class RaceManager : Behaviour
 
     protected override void Update()
     {
-        // Before the closing: a DNF that ended the run shows its banner until the end screen comes.
-        if (DNF) ShowDNF();
+        // Ahead of the closing, so that a DNF which ended the run shows its banner too; once the race is closed
+        // the end screen decides (it says DNF itself).
+        if (DNF && !endGameOnce) ShowDNF();
         if (endGame)
         {
             if (!endGameOnce)

@@ -101,6 +101,7 @@ public sealed class RaceScreenFlowTests
             Assert.True(screens.Shown("EndGameCanvas"));
             Assert.Equal("you went off track", UiTestDriver.TextOf(screens.Runtime, "EndGameDNFText"));
             Assert.True(screens.Shown("EndGameDNF"));
+            Assert.False(screens.Shown("DNFCanvas"), "the banner covers the end screen's title");
             Assert.True(screens.Race.EndGameOnce);
             screens.Click("RetryButton");
             screens.Host.Step();
