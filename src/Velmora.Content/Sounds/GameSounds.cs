@@ -11,6 +11,8 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> Running = new(EngineSounds.BuildRunning);
     private static readonly Lazy<AudioClip> Stop = new(EngineSounds.BuildStop);
     private static readonly Lazy<AudioClip> Click = new(UiSounds.BuildClick);
+    private static readonly Lazy<AudioClip> Squeal = new(RaceSounds.BuildTyreSqueal);
+    private static readonly Lazy<AudioClip> Knock = new(RaceSounds.BuildConeKnock);
 
     /// <summary>Starter whine and cranking, the engine catching, a blip, then idle.</summary>
     public static AudioClip EngineStart => Start.Value;
@@ -26,4 +28,10 @@ public static class GameSounds
 
     /// <summary>A short crisp click for menu buttons.</summary>
     public static AudioClip MenuClick => Click.Value;
+
+    /// <summary>Tyres scrubbing at their grip limit, a seamless loop whose loudness the slide sets.</summary>
+    public static AudioClip TyreSqueal => Squeal.Value;
+
+    /// <summary>A cone struck by the car.</summary>
+    public static AudioClip ConeKnock => Knock.Value;
 }

@@ -19,7 +19,9 @@ public static class ContentAhead
         () => _ = GameSounds.MenuClick,
         () => _ = GameSounds.EngineStart,
         () => _ = GameSounds.EngineRunning,
-        () => _ = GameSounds.EngineStop)));
+        () => _ = GameSounds.EngineStop,
+        () => _ = GameSounds.TyreSqueal,
+        () => _ = GameSounds.ConeKnock)));
 
     /// <summary>Starts the work once; later calls do nothing.</summary>
     public static void Start() => _ = Making.Value;

@@ -242,6 +242,8 @@ public static class RaceTrackBuilder
         var bodies = runtime.CreateObject(ConesName);
         var models = runtime.CreateObject("ConeModels");
         var field = bodies.AddComponent(new ConeField());
+        // One voice for every cone: a knock is short, and two at once are heard as one.
+        var knock = bodies.AddComponent(new AudioSource());
         var white = new Material(Color.White) { Name = "cone", Specular = 0.25f };
         var index = 0;
         foreach (var cone in layout.Cones)
@@ -259,7 +261,7 @@ public static class RaceTrackBuilder
             var trigger = runtime.CreateObject("ConeTrigger", body.Transform);
             trigger.AddComponent(new BoxCollider { IsTrigger = true, Size = ConeTriggerSize, Center = new Vector3(0f, ConeTriggerSize.Y / 2f, 0f) });
             trigger.AddComponent(new Cone());
-            trigger.AddComponent(new ConeKnock { body = rigidbody });
+            trigger.AddComponent(new ConeKnock { body = rigidbody, sound = knock, clip = GameSounds.ConeKnock });
 
             var model = runtime.CreateObject($"ConeModel_{index:000}", models.Transform);
             model.Transform.Position = body.Transform.Position;
@@ -348,7 +350,12 @@ public sealed class ConeField : Behaviour
 /// </summary>
 public sealed class ConeKnock : Behaviour
 {
+    /// <summary>The car's speed, m/s, at which a knock is at its loudest.</summary>
+    public const float LoudestSpeed = 10f;
+
     public Rigidbody? body;
+    public AudioSource? sound;
+    public AudioClip? clip;
 
     protected override void OnTriggerEnter(GameObject other)
     {
@@ -363,6 +370,8 @@ public sealed class ConeKnock : Behaviour
         body.AddForce(push * body.Mass, ForceMode.Impulse);
         // Tipped about the horizontal axis across the push, so it topples the way it was struck.
         body.AddTorque(Vector3.Cross(Vector3.UnitY, along) * 6f, ForceMode.VelocityChange);
+        if (sound is not null && clip is not null && GameManager.Instance is { SoundOn: true })
+            sound.PlayOneShot(clip, 0.35f + 0.65f * MathF.Min(speed / LoudestSpeed, 1f));
     }
 }
 

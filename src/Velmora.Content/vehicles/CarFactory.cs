@@ -107,6 +107,9 @@ public static class CarFactory
 
         root.AddComponent(new AudioSource());
         root.AddComponent(new EngineSoundManager { starting = GameSounds.EngineStart, rolling = GameSounds.EngineRunning, stopping = GameSounds.EngineStop });
+        // Its own source, so the engine's stays the car's first (the race screen and the engine sound find it so).
+        var tyres = runtime.CreateObject("TyreSound", root.Transform);
+        root.AddComponent(new TyreSqueal { squeal = GameSounds.TyreSqueal, source = tyres.AddComponent(new AudioSource()) });
         var vehicle = new WheelVehicle
         {
             isCustomCar = custom,

@@ -263,6 +263,6 @@ public sealed class RaceCanvasManager : Behaviour
 
     private void SetCarAudio(bool on)
     {
-        if (ChosenCar?.GetComponent<AudioSource>() is { } source) source.Enabled = on;
+        foreach (var source in ChosenCar?.GetComponentsInChildren<AudioSource>(includeInactive: true) ?? []) source.Enabled = on;
     }
 }

@@ -1,3 +1,4 @@
+using Velmora.Content;
 using Velmora.Engine;
 using Xunit;
 using static Velmora.Game.RaceTrackManager;
@@ -42,6 +43,28 @@ public sealed class RaceViewTests
 
         Assert.Equal([true, false, true], heard.Select(h => h.Cockpit));
         Assert.All(heard, h => Assert.True(h.Loudness > 0.01, $"{(h.Cockpit ? "cockpit" : "chase")} view: RMS {h.Loudness:0.0000}"));
+    }
+
+    [Theory]
+    [InlineData(CameraSettings.CockpitView)]
+    [InlineData(CameraSettings.ChaseView)]
+    public void A_knocked_cone_and_sliding_tyres_are_heard_from_either_view(string view)
+    {
+        using var rig = new TimeAttackRig(DynamicEventName.QuickAutocross, settings: new Dictionary<string, string> { [CameraSettings.ViewSetting] = view });
+        rig.Drive(mistake: DrivingMistake.TouchCone);
+        var cones = rig.Runtime.Find(RaceTrackBuilder.ConesName)!.GetComponent<AudioSource>()!;
+        var tyres = rig.Car.Transform.Find("TyreSound")!.GameObject.GetComponent<AudioSource>()!;
+        var heard = new List<AudioSource>();
+        var coneHeard = false;
+        var loudestTyres = 0f;
+        Assert.True(rig.Host.RunUntil(() =>
+        {
+            AudioMixer.CollectAudible(rig.Runtime, heard);
+            coneHeard |= heard.Contains(cones);
+            if (heard.Contains(tyres)) loudestTyres = MathF.Max(loudestTyres, tyres.Volume);
+            return rig.Race.KnockedConesCount > 0 && coneHeard && loudestTyres > 0.1f;
+        }, 120), $"cone knocked {rig.Race.KnockedConesCount}, heard {coneHeard}; tyres at most {loudestTyres:0.00}");
+        Assert.Equal(view == CameraSettings.CockpitView, rig.Flow.CockpitView);
     }
 
     [Theory]

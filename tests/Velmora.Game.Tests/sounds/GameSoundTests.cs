@@ -12,6 +12,8 @@ public sealed class GameSoundTests
         { nameof(GameSounds.EngineRunning), 0.5, 1.0 },
         { nameof(GameSounds.EngineStop), 0.8, 1.2 },
         { nameof(GameSounds.MenuClick), 0.03, 0.07 },
+        { nameof(GameSounds.TyreSqueal), 0.5, 1.5 },
+        { nameof(GameSounds.ConeKnock), 0.1, 0.3 },
     };
 
     private static AudioClip Clip(string name) => name switch
@@ -20,6 +22,8 @@ public sealed class GameSoundTests
         nameof(GameSounds.EngineRunning) => GameSounds.EngineRunning,
         nameof(GameSounds.EngineStop) => GameSounds.EngineStop,
         nameof(GameSounds.MenuClick) => GameSounds.MenuClick,
+        nameof(GameSounds.TyreSqueal) => GameSounds.TyreSqueal,
+        nameof(GameSounds.ConeKnock) => GameSounds.ConeKnock,
         _ => throw new ArgumentException(name),
     };
 
@@ -39,6 +43,7 @@ public sealed class GameSoundTests
     [InlineData(nameof(GameSounds.EngineStart))]
     [InlineData(nameof(GameSounds.EngineStop))]
     [InlineData(nameof(GameSounds.MenuClick))]
+    [InlineData(nameof(GameSounds.ConeKnock))]
     public void One_time_clips_begin_and_end_on_silence(string name)
     {
         var s = Clip(name).Samples;
@@ -46,10 +51,12 @@ public sealed class GameSoundTests
         Assert.InRange(Math.Abs(s[^1]), 0f, 0.02f);
     }
 
-    [Fact]
-    public void The_running_loop_wraps_without_a_click()
+    [Theory]
+    [InlineData(nameof(GameSounds.EngineRunning))]
+    [InlineData(nameof(GameSounds.TyreSqueal))]
+    public void The_loops_wrap_without_a_click(string name)
     {
-        var s = GameSounds.EngineRunning.Samples;
+        var s = Clip(name).Samples;
         var steps = new float[s.Length - 1];
         for (var i = 1; i < s.Length; i++) steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
         Array.Sort(steps);
