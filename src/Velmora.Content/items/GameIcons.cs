@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Velmora.Engine;
 using Velmora.Game;
 
@@ -69,13 +70,35 @@ public static class GameIcons
         return rim || spoke ? new Color(0.16f, 0.17f, 0.2f) : Color.Clear;
     }, "steering wheel");
 
-    /// <summary>A drop of paint.</summary>
-    public static Texture Paint { get; } = Texture.FromFunction(Size, Size, (x, y) =>
+    /// <summary>A drop of paint (the loot box's cycle shows it red).</summary>
+    public static Texture Paint { get; } = PaintDrop(new Color(0.86f, 0.16f, 0.26f));
+
+    private static readonly ConcurrentDictionary<Color, Texture> PaintDrops = new();
+
+    /// <summary>A drop of this paint, made once per colour.</summary>
+    public static Texture PaintOf(Color paint) => PaintDrops.GetOrAdd(paint with { A = 1f }, PaintDrop);
+
+    /// <summary>
+    /// The drop in the paint's own colour with a glint, inside a pale rim: a black or a dark green drop stays
+    /// visible on the dark cards it is shown on.
+    /// </summary>
+    private static Texture PaintDrop(Color paint) => Texture.FromFunction(Size, Size, (x, y) =>
     {
-        var inDrop = Radius(x, y - 8) <= 18f || (y < 40 && MathF.Abs(x - 31.5f) < (y - 6) * 0.55f);
-        if (!inDrop || y < 6) return Color.Clear;
-        return Radius(x + 7, y - 2) < 5f ? new Color(0.95f, 0.6f, 0.65f) : new Color(0.86f, 0.16f, 0.26f);
+        var inside = DropDistance(x, y);
+        if (inside > 2.5f) return Color.Clear;
+        if (inside > 0f) return new Color(0.9f, 0.92f, 0.95f, Math.Clamp(2.5f - inside, 0f, 1f));
+        if (Radius(x + 7, y - 2) < 5f) return Color.Lerp(paint, Color.White, 0.6f);
+        return paint;
     }, "paint");
+
+    /// <summary>How far a pixel lies outside the drop's edge (negative inside): a round bottom under a pointed top.</summary>
+    private static float DropDistance(float x, float y)
+    {
+        var round = Radius(x, y - 8) - 18f;
+        var cone = y is >= 6 and < 40 ? MathF.Abs(x - 31.5f) - (y - 6) * 0.55f : float.PositiveInfinity;
+        var top = 6f - y;
+        return MathF.Max(MathF.Min(round, cone), top);
+    }
 
     /// <summary>A formula car from above.</summary>
     public static Texture Car { get; } = Texture.FromFunction(Size, Size, (x, y) =>

@@ -13,7 +13,8 @@ public static class DeskScreen
         shop.itemsOnDesk = desk.itemsOnDeskObject = garage.ItemsOnDesk;
         shop.itemOnDeskHandler = desk;
         var panel = Kit.SidePanel(screen, "ItemInfoPanel", right: true);
-        desk.itemTitleTxt = Kit.Label(panel, "itemTitleTxt", "", TypeScale.Heading, Palette.Accent, height: 44);
+        // Two lines high: the desk shows an item's whole name, however long.
+        desk.itemTitleTxt = Kit.Label(panel, "itemTitleTxt", "", TypeScale.Heading, Palette.Accent, height: 76);
         desk.itemDataTxt = Kit.Label(panel, "itemDataTxt", "", TypeScale.Body, Palette.Good, height: 34);
         desk.itemDescriptionTxt = Kit.Label(panel, "itemDescriptionTxt", "", TypeScale.Small, Palette.Text, TextAnchor.TopLeft, height: 150);
         Kit.Label(panel, "TurnHint", "Drag to turn it", TypeScale.Small, Palette.MutedText, height: 28);

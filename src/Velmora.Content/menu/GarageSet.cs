@@ -40,6 +40,18 @@ public sealed class GarageSet
     /// <summary>The holder for the desk's item models, at the desk spot; built empty.</summary>
     public required GameObject ItemsOnDesk { get; init; }
 
+    /// <summary>
+    /// The model that shows an item: its desk model, the display car of its name, or the custom car's part;
+    /// null for an item the garage has no model of.
+    /// </summary>
+    public GameObject? ModelOf(Item item)
+    {
+        var name = item.Name.Replace(' ', '_');
+        if (ItemsOnDesk.Transform.Find(name) is { } onDesk) return onDesk.GameObject;
+        if (item.DetailedType == AllItemManager.ItemDetailedType.Car) return CarObjects.FirstOrDefault(c => c.Name == item.Name);
+        return CarObjects.Count > 0 ? CarObjects[0].Transform.Find("CarParts")?.Find(name)?.GameObject : null;
+    }
+
     public static GarageSet Build(GameRuntime runtime)
     {
         GarageModels.Environment(runtime);

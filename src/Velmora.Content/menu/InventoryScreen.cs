@@ -25,7 +25,6 @@ public static class InventoryScreen
         inventory.chooseCarCanvas = menu.chooseCarCanvas;
         inventory.garageCanvas = menu.garageCanvas;
         inventory.inventoryMenuGrayColor = Kit.TabGray;
-        inventory.pictureOf = GameIcons.Of;
 
         var panel = Ui.Image(screen, "InventoryPanel", color: Palette.Panel).At(TextAnchor.TopRight, -Kit.Margin, Kit.Margin, Width, Height);
         panel.AddComponent(new UIVerticalLayoutGroup { Padding = UiPadding.All(Padding), Spacing = Spacing, StretchChildren = true });

@@ -71,6 +71,8 @@ public static class MenuScene
         ShopScreen.Build(canvas, menu, shopMenu);
         InventoryScreen.Build(canvas, menu, inventory);
         DeskScreen.Build(canvas, shopMenu, desk, garageSet);
+        var pictures = managers.AddComponent(new ItemPictures { modelOf = garageSet.ModelOf });
+        shopMenu.pictureOf = inventory.pictureOf = pictures.Of;
         LeaderboardScreen.Build(canvas, menu, leaderboard);
         menu.settingsMenuManager = settingsMenu;
         SettingsScreens.Build(canvas, menu, settingsMenu, user, controls);

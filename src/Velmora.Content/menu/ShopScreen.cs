@@ -24,7 +24,6 @@ public static class ShopScreen
         var screen = Kit.Screen(canvas, "ShopCanvas");
         menu.ShopCanvas = screen;
         shop.shopMenuGrayColor = Kit.TabGray;
-        shop.pictureOf = GameIcons.Of;
 
         var panel = Ui.Image(screen, "ShopPanel", color: Palette.Panel).At(TextAnchor.TopLeft, Kit.Margin, Kit.Margin, Width, Height);
         panel.AddComponent(new UIVerticalLayoutGroup { Padding = UiPadding.All(Padding), Spacing = Spacing, StretchChildren = true });

@@ -69,7 +69,7 @@ public static partial class Kit
 
         var picture = Ui.Image(content, "Picture", color: Color.White).At(TextAnchor.TopCenter, 0, 8, ShopCardWidth - 24, 84);
         picture.GetComponent<UIImage>()!.PreserveAspect = true;
-        Label(content, "DisplayName", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft).GameObject
+        OneLine(Label(content, "DisplayName", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft))
             .At(TextAnchor.TopLeft, 12, 96, ShopCardWidth - 24, 30);
         Ui.Image(content, "Coin", GameIcons.Money).At(TextAnchor.BottomLeft, 10, -12, 26, 26).GetComponent<UIImage>()!.PreserveAspect = true;
         Label(content, "Price", "", TypeScale.Small, Palette.Accent, TextAnchor.MiddleLeft).GameObject
@@ -96,10 +96,11 @@ public static partial class Kit
         var equip = entry.AddComponent<EquipItem>();
         var content = EntryFrame(entry, inset: new UiPadding(7, 3, 3, 3));
 
-        var picture = Ui.Image(content, "Picture", color: Color.White).At(TextAnchor.MiddleLeft, 10, 0, 72, 72);
+        // Wide enough for a wing's picture, which is twice as wide as it is high.
+        var picture = Ui.Image(content, "Picture", color: Color.White).At(TextAnchor.MiddleLeft, 10, 0, 112, 72);
         picture.GetComponent<UIImage>()!.PreserveAspect = true;
-        Label(content, "DisplayText", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft).GameObject
-            .At(TextAnchor.MiddleLeft, 94, 0, 300, 60);
+        OneLine(Label(content, "DisplayText", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft))
+            .At(TextAnchor.MiddleLeft, 134, 0, 260, 60);
         Ui.Button(content, "EquipButton", "Equip", equip.EquipItem_Click, "true", Palette.Primary, TypeScale.Small)
             .At(TextAnchor.MiddleRight, -12, 0, 120, 44);
         Badge(content, "EquippedMark", "Equipped", Palette.Good, 120, 44).At(TextAnchor.MiddleRight, -12, 0, 120, 44);
@@ -118,6 +119,13 @@ public static partial class Kit
         var content = Ui.Image(background, "Content", color: Palette.PanelRaised);
         content.RectTransform.Stretch(inset);
         return content;
+    }
+
+    /// <summary>An item's name on a card or row: one line, drawn smaller or cut short when long (the desk shows it whole).</summary>
+    private static GameObject OneLine(UIText label)
+    {
+        label.FitOnOneLine = true;
+        return label.GameObject;
     }
 
     private static GameObject SmallButton(GameObject parent, string name, string label, Action handler, Color color) =>

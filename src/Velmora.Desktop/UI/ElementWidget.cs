@@ -118,6 +118,23 @@ internal sealed class ElementWidget : Panel
             UiResources.Premultiply(color));
     }
 
+    private (string Text, int Pixels, int Width, string Shown, int ShownPixels) _fitted;
+
+    /// <summary>The text and size that fit one line of the width, kept while nothing changes.</summary>
+    private (string Shown, int Pixels) FitOnOneLine(string text, int pixels, int width)
+    {
+        if (_fitted.Text == text && _fitted.Pixels == pixels && _fitted.Width == width) return (_fitted.Shown, _fitted.ShownPixels);
+        _layout.Width = null;
+        var (shown, size) = UIText.FitOneLine(text, pixels, width, (s, size) =>
+        {
+            _layout.Font = _resources.Font(size);
+            _layout.Text = s;
+            return _layout.Size.X;
+        });
+        _fitted = (text, pixels, width, shown, size);
+        return (shown, size);
+    }
+
     private void DrawText(RenderContext context, UIText text, Rectangle rect)
     {
         var color = text.DrawColor;
@@ -126,11 +143,12 @@ internal sealed class ElementWidget : Panel
 
         // The input fields' trailing mark is there for the game's checks, not to be drawn.
         var shown = text.Text.Contains(UIInputField.TrailingCharacter) ? text.Text.Replace(UIInputField.TrailingCharacter.ToString(), "") : text.Text;
+        if (_layout.SupportsCommands != text.RichText) _layout.SupportsCommands = text.RichText;
+        if (text.FitOnOneLine) (shown, pixels) = FitOnOneLine(shown, pixels, rect.Width);
         var font = _resources.Font(pixels);
         if (_layout.Font != font) _layout.Font = font;
-        if (_layout.SupportsCommands != text.RichText) _layout.SupportsCommands = text.RichText;
         if (_layout.Text != shown) _layout.Text = shown;
-        int? width = text.Wrap ? Math.Max(1, rect.Width) : null;
+        int? width = text.Wrap && !text.FitOnOneLine ? Math.Max(1, rect.Width) : null;
         if (_layout.Width != width) _layout.Width = width;
 
         var size = _layout.Size;

@@ -90,6 +90,39 @@ public sealed class UIText : UIGraphic
     /// <summary>Long lines break at the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>
+    /// Kept on one line: a text too wide for its rectangle is drawn smaller, down to <see cref="SmallestFitScale"/>
+    /// of its size, and what still does not fit is cut short with an ellipsis. <see cref="Text"/> stays whole.
+    /// </summary>
+    public bool FitOnOneLine { get; set; }
+
+    public const float SmallestFitScale = 0.8f;
+
+    /// <summary>
+    /// What a one-line text shows in a width: the text at its size if it fits; else at a smaller size, no smaller
+    /// than <see cref="SmallestFitScale"/> of it; else the longest start of it that fits there with an ellipsis.
+    /// </summary>
+    /// <param name="measure">The width of a text at a font size in pixels.</param>
+    public static (string Shown, int Pixels) FitOneLine(string text, int pixels, float width, Func<string, int, float> measure)
+    {
+        var full = measure(text, pixels);
+        if (full <= width) return (text, pixels);
+        var smallest = (int)MathF.Ceiling(pixels * SmallestFitScale);
+        var size = Math.Clamp((int)MathF.Floor(pixels * width / full), smallest, pixels);
+        while (size > smallest && measure(text, size) > width) size--;
+        if (measure(text, size) <= width) return (text, size);
+        int low = 0, high = text.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (measure(Cut(text, mid), size) <= width) low = mid;
+            else high = mid - 1;
+        }
+        return (Cut(text, low), size);
+    }
+
+    private static string Cut(string text, int length) => text[..length].TrimEnd() + "…";
+
     /// <summary>Lets the text carry colour and line commands; never for text a player typed.</summary>
     public bool RichText { get; set; }
 

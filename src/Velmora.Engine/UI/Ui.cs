@@ -102,7 +102,8 @@ public static class Ui
 
     /// <summary>
     /// A vertical scroll view with a clipping viewport ("Viewport") and a content element ("Content", or the
-    /// name given) hung from the viewport's top, as wide as it, with a vertical layout that fits its rows.
+    /// name given) hung from the viewport's top, as wide as it, with a vertical layout that fits its rows, and a
+    /// scroll bar ("ScrollBar") that shows while the content is taller than the view.
     /// </summary>
     public static GameObject ScrollView(GameObject parent, string name, out GameObject content, string contentName = "Content",
         float spacing = 8f, Color? color = null)
@@ -113,6 +114,7 @@ public static class Ui
         content.AddComponent<RectTransform>().StretchWidth(0, 0);
         content.AddComponent(new UIVerticalLayoutGroup { Spacing = spacing, StretchChildren = true, FitContent = true, Padding = UiPadding.All(spacing) });
         o.AddComponent(new UIScrollView { Viewport = viewport.GetComponent<RectTransform>(), Content = content.GetComponent<RectTransform>() });
+        UIScrollBar.Add(o);
         return o;
     }
 

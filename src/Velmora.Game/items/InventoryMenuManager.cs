@@ -26,7 +26,7 @@ public sealed class InventoryMenuManager : Behaviour
     public GameObject? inventoryListCanvas;
 
     /// <summary>An item's picture; null leaves the entry's picture area empty.</summary>
-    public Func<ItemDetailedType, Texture?>? pictureOf;
+    public Func<Item, Texture?>? pictureOf;
 
     public AllItemManager? allItemManager;
     public MenuManager? menuManager;

@@ -37,19 +37,12 @@ public static class ItemEntries
     }
 
     /// <summary>Rarity tint, picture and display name, the parts both lists share; returns the content holder.</summary>
-    public static GameObject? Fill(GameObject entry, Item item, Func<ItemDetailedType, Texture?>? pictureOf)
+    public static GameObject? Fill(GameObject entry, Item item, Func<Item, Texture?>? pictureOf)
     {
         if (Background(entry)?.GetComponent<UIImage>() is { } background && RarityColor(item.ItemRarity) is { } tint)
             background.Color = tint;
         var content = Content(entry);
-        if (Part(content, Picture)?.GetComponent<UIImage>() is { } picture)
-        {
-            picture.Picture = pictureOf?.Invoke(item.DetailedType);
-            // A paint's picture takes the paint's own colour.
-            picture.Color = item.CarPartMaterial is { } paint && item.DetailedType is ItemDetailedType.ChassisColor or ItemDetailedType.WingColor
-                ? paint.Color
-                : Color.White;
-        }
+        if (Part(content, Picture)?.GetComponent<UIImage>() is { } picture) picture.Picture = pictureOf?.Invoke(item);
         SetText(content, DisplayName, GetDisplayName(item.Name, item.DetailedType));
         return content;
     }

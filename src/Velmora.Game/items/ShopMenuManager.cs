@@ -40,7 +40,7 @@ public sealed class ShopMenuManager : Behaviour
     public Animator? menuCamera;
 
     /// <summary>An item's picture; null leaves the entry's picture area empty.</summary>
-    public Func<ItemDetailedType, Texture?>? pictureOf;
+    public Func<Item, Texture?>? pictureOf;
 
     public ItemManager? itemManager;
     public AllItemManager? allItemManager;

@@ -32,6 +32,31 @@ public sealed class ScrollViewTests
         Assert.Equal(contentTop, content.RectTransform.Rect.Top, 3);
     }
 
+    /// <summary>The bar runs 4 units inside the view's 200: 192 long, from 104 down.</summary>
+    [Theory]
+    [InlineData(3, 1f, false, 0f, 0f)]
+    [InlineData(4, 1f, false, 0f, 0f)]
+    [InlineData(10, 1f, true, 104f, 76.8f)]
+    [InlineData(10, 0f, true, 104f + 192f - 76.8f, 76.8f)]
+    [InlineData(10, 0.5f, true, 104f + (192f - 76.8f) / 2, 76.8f)]
+    [InlineData(400, 1f, true, 104f, UIScrollBar.ShortestHandle)]
+    public void The_scroll_bar_shows_only_when_the_list_goes_on_and_its_handle_is_the_share_in_view_where_the_view_is(
+        int rows, float position, bool shown, float handleTop, float handleHeight)
+    {
+        var (ui, view, _) = List(rows);
+        using var _ = ui;
+        view.VerticalNormalizedPosition = position;
+        ui.Host.Step();
+        var bar = view.GameObject.GetComponentInChildren<UIScrollBar>()!;
+        Assert.Equal(shown, bar.Shown);
+        Assert.Equal(shown, bar.Handle!.Enabled && bar.GameObject.GetComponent<UIImage>()!.Enabled);
+        if (!shown) return;
+        var handle = bar.Handle.GameObject.RectTransform.Rect;
+        Assert.Equal(handleTop, handle.Top, 2);
+        Assert.Equal(handleHeight, handle.Height, 2);
+        Assert.Null(ui.Ui.HitTest(handle.Center)?.Selectable);
+    }
+
     [Fact]
     public void Content_that_fits_stays_at_the_top_and_drags_stop_at_the_ends()
     {
