@@ -1,7 +1,7 @@
 // Prints the costs of the game's foundations: local-store flushes, personal-best saving and loading,
 // one password-hash derivation, the engine's frame cost, the UI's share of a frame, the shop's and
-// inventory's list rebuilds, the race's instant restart, and a 25-minute endurance run's telemetry (its memory and
-// its chart). Run in Release:
+// inventory's list rebuilds, the shop's item pictures, the race's instant restart, and a 25-minute endurance
+// run's telemetry (its memory and its chart). Run in Release:
 //   dotnet run -c Release --project bench/Velmora.Bench [-- --only telemetry]
 using System.Collections;
 using System.Diagnostics;
@@ -26,6 +26,8 @@ try
     Frames(0, "empty scene");
     Frames(1000, "1,000 objects with Update and one timed sequence each");
     UiFrames("1,000 3D objects, 20 screens, 19 hidden", new SceneRegistry().Add("Screens", ScreensScene), "Screens");
+    // First of the menu's loads in this run, so that its pictures are still to be rendered.
+    ItemPictureRenders();
     UiFrames("the menu scene", GameScenes.Register(new SceneRegistry()), "Menu");
     ShopAndInventory();
     InstantRestarts();
@@ -164,6 +166,38 @@ static void ScreensScene(GameRuntime runtime)
 }
 
 /// <summary>The shop and the inventory rebuilt from the catalogue of 63 items, every one owned, each against a 16.7 ms frame.</summary>
+static void ItemPictureRenders()
+{
+    using var host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()));
+    host.LoadScene("Menu");
+    host.Step();
+    var pictures = host.Runtime.FindObjectOfType<ItemPictures>()!;
+    var frames = new List<double>();
+    var renders = pictures.Waiting;
+    var all = Stopwatch.StartNew();
+    while (pictures.Waiting > 0)
+    {
+        var watch = Stopwatch.StartNew();
+        host.Step();
+        frames.Add(watch.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine($"item pictures: {renders} renders in {frames.Count} frames, {all.Elapsed.TotalMilliseconds:0} ms in all");
+    Report("item pictures: a menu frame while they are rendered", frames, "ms");
+    Console.WriteLine($"    longest frame {frames.Max():0.00} ms (the renders run on another thread, one at a time)");
+
+    var models = AllItemManager.Instance!.AllItems.Select(i => pictures.modelOf!(i)).OfType<GameObject>().ToList();
+    var samples = new List<double>();
+    var picture = new Texture(2 * ItemPictures.Height, ItemPictures.Height);
+    for (var round = 0; round < 5; round++)
+        foreach (var model in models)
+        {
+            var watch = Stopwatch.StartNew();
+            MeshPicture.Draw(model, picture, new Vector3(0.8f, 0.65f, 1.2f));
+            if (round > 0) samples.Add(watch.Elapsed.TotalMilliseconds);
+        }
+    Report($"item pictures: one render ({models.Count} models, {picture.Width}x{picture.Height})", samples, "ms");
+}
+
 static void ShopAndInventory()
 {
     using var host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()));

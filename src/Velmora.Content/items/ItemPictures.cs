@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game;
@@ -10,31 +9,30 @@ namespace Velmora.Content;
 /// <summary>
 /// The shop's and the inventory's picture of each item: a small render of the item's own model from the garage
 /// (its desk model, its display car, the custom car's shell), a drop of a paint's own colour, the crate of a loot
-/// box. A render is made once and kept for the run; a picture asked for before it is made is handed out at once,
-/// empty, and filled within a few milliseconds of a frame; the rest of the catalogue is rendered meanwhile, so the
-/// pictures are there before the shop is first opened.
+/// box. A render is made once and kept for the run. The game thread hands a picture out at once, empty until it is
+/// rendered, and takes from the models only what a render needs; the drawing itself runs on another thread, one
+/// render at a time, an asked-for one first, so that no frame waits for it. The rest of the catalogue is rendered
+/// meanwhile, so the pictures are there before the shop is first opened.
 /// </summary>
 public sealed class ItemPictures : Behaviour
 {
     /// <summary>The height of every render; long things are twice as wide, round ones square.</summary>
     public const int Height = 96;
 
-    /// <summary>How long a frame may spend on renders; one render is always done.</summary>
-    public const double FrameBudgetMilliseconds = 4;
-
     // The models are content, the same in every menu scene of a run.
     private static readonly ConcurrentDictionary<string, Texture> Rendered = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Texture> _waiting = new(StringComparer.Ordinal);
     private readonly LinkedList<Item> _queue = new();
+    private (Item Item, Task<byte[]> Pixels)? _rendering;
 
     /// <summary>The scene object that shows an item's model (drawn without its own placement), or null.</summary>
     public Func<Item, GameObject?>? modelOf;
 
     public AllItemManager? allItemManager;
 
-    /// <summary>Renders still to make.</summary>
-    public int Waiting => _queue.Count;
+    /// <summary>Renders still to make, the one being drawn among them.</summary>
+    public int Waiting => _queue.Count + (_rendering is null ? 0 : 1);
 
     public Texture? Of(Item item)
     {
@@ -76,20 +74,41 @@ public sealed class ItemPictures : Behaviour
 
     protected override void Update()
     {
-        var clock = Stopwatch.StartNew();
-        while (_queue.First is { } next)
+        if (_rendering is { Pixels.IsCompleted: true } done)
         {
-            _queue.RemoveFirst();
-            var item = next.Value;
-            var picture = _waiting[item.Name];
-            _waiting.Remove(item.Name);
-            if (modelOf?.Invoke(item) is { } model)
-            {
-                MeshPicture.Draw(model, picture, ViewFrom(item.DetailedType));
-                Rendered[item.Name] = picture;
-            }
-            if (clock.Elapsed.TotalMilliseconds >= FrameBudgetMilliseconds) break;
+            _rendering = null;
+            Finish(done.Item, done.Pixels);
         }
+        if (_rendering is not null || _queue.First is not { } next) return;
+        _queue.RemoveFirst();
+        var item = next.Value;
+        if (modelOf?.Invoke(item) is not { } model)
+        {
+            _waiting.Remove(item.Name);
+            return;
+        }
+        var picture = _waiting[item.Name];
+        var render = MeshPicture.Prepare(model, ViewFrom(item.DetailedType));
+        var (width, height) = (picture.Width, picture.Height);
+        _rendering = (item, Task.Run(() =>
+        {
+            var pixels = new byte[width * height * 4];
+            render.Render(width, height, pixels);
+            return pixels;
+        }));
+    }
+
+    private void Finish(Item item, Task<byte[]> render)
+    {
+        var picture = _waiting[item.Name];
+        _waiting.Remove(item.Name);
+        if (render.IsCompletedSuccessfully)
+        {
+            render.Result.CopyTo(picture.Pixels, 0);
+            picture.MarkChanged();
+        }
+        else Runtime.Log.Warning($"the picture of \"{item.Name}\" could not be drawn ({render.Exception?.GetBaseException().Message}); its entry shows none");
+        Rendered[item.Name] = picture;
     }
 
     /// <summary>

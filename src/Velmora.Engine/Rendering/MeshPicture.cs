@@ -5,9 +5,10 @@ namespace Velmora.Engine;
 /// <summary>
 /// A small picture of a model drawn on the processor: the meshes under an object, seen from a direction
 /// without perspective, fitted to the picture, lit by a fixed studio light and smoothed at the edges.
-/// Made once for an icon, so that no frame draws the model for it.
+/// Made once for an icon, so that no frame draws the model for it. <see cref="Prepare"/> takes what is
+/// needed from the objects on the game thread; <see cref="Render"/> may then run on any thread.
 /// </summary>
-public static class MeshPicture
+public sealed class MeshPicture
 {
     private const int Samples = 3;
     private const float Margin = 0.06f;
@@ -19,12 +20,22 @@ public static class MeshPicture
     private static readonly Vector3 ToLight = Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.5f));
     private static readonly Vector3 Half = Vector3.Normalize(ToLight + new Vector3(0, 0, -1));
 
+    [ThreadStatic] private static float[]? _depth;
+    [ThreadStatic] private static Vector4[]? _color;
+
+    private readonly List<Part> _parts;
+
+    private MeshPicture(List<Part> parts) => _parts = parts;
+
+    private sealed record Part(Mesh Mesh, Material Material, Matrix4x4 Transform);
+
     /// <summary>
-    /// Draws the shown meshes below <paramref name="model"/> into <paramref name="target"/> (clear where there is
-    /// no model), seen from <paramref name="viewFrom"/> in the model's own space. The model's own transform and
-    /// active flag are left out, so a hidden model on a shelf can be drawn; see-through surfaces (shadows) are skipped.
+    /// The shown meshes below <paramref name="model"/>, seen from <paramref name="viewFrom"/> in the model's own
+    /// space. The model's own transform and active flag are left out, so a hidden model on a shelf can be drawn;
+    /// see-through surfaces (shadows) are skipped. The meshes are shared, not copied: they must not change until
+    /// the picture is rendered.
     /// </summary>
-    public static void Draw(GameObject model, Texture target, Vector3 viewFrom)
+    public static MeshPicture Prepare(GameObject model, Vector3 viewFrom)
     {
         var forward = Vector3.Normalize(-viewFrom);
         var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
@@ -35,19 +46,31 @@ public static class MeshPicture
             right.Y, up.Y, forward.Y, 0,
             right.Z, up.Z, forward.Z, 0,
             0, 0, 0, 1);
+        return new MeshPicture(Parts(model).Select(p => new Part(p.Mesh, p.Material.Clone(), p.ToModel * view)).ToList());
+    }
 
-        var parts = Parts(model).Select(p => (p.Mesh, p.Material, Transform: p.ToModel * view)).ToList();
-        var w = target.Width * Samples;
-        var h = target.Height * Samples;
-        var depth = new float[w * h];
-        var color = new Vector4[w * h];
-        Array.Fill(depth, float.PositiveInfinity);
-
-        if (Fit(parts, w, h) is { } fit)
-            foreach (var (mesh, material, transform) in parts)
-                Rasterise(mesh, material, transform, fit, w, h, depth, color);
-        Downsample(target, depth, color, w);
+    /// <summary>Draws the model into the picture at once (clear where there is no model).</summary>
+    public static void Draw(GameObject model, Texture target, Vector3 viewFrom)
+    {
+        Prepare(model, viewFrom).Render(target.Width, target.Height, target.Pixels);
         target.MarkChanged();
+    }
+
+    /// <summary>Draws into RGBA pixels, rows from the top, straight alpha.</summary>
+    public void Render(int width, int height, byte[] pixels)
+    {
+        var w = width * Samples;
+        var h = height * Samples;
+        // The samples are kept for the next picture: a new few megabytes each time would wake the collector.
+        if (_depth is null || _depth.Length < w * h) (_depth, _color) = (new float[w * h], new Vector4[w * h]);
+        var depth = _depth;
+        var color = _color!;
+        Array.Fill(depth, float.PositiveInfinity, 0, w * h);
+
+        if (Fit(_parts, w, h) is { } fit)
+            foreach (var part in _parts)
+                Rasterise(part.Mesh, part.Material, part.Transform, fit, w, h, depth, color);
+        Downsample(width, height, pixels, depth, color, w);
     }
 
     private static IEnumerable<(Mesh Mesh, Material Material, Matrix4x4 ToModel)> Parts(GameObject model)
@@ -68,7 +91,7 @@ public static class MeshPicture
     }
 
     /// <summary>Scale and centre that fit the parts' outline into the picture; null when there is nothing to draw.</summary>
-    private static (float Scale, Vector2 Centre)? Fit(List<(Mesh Mesh, Material Material, Matrix4x4 Transform)> parts, int w, int h)
+    private static (float Scale, Vector2 Centre)? Fit(List<Part> parts, int w, int h)
     {
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
@@ -122,37 +145,56 @@ public static class MeshPicture
         return new Vector4(Vector3.Clamp(rgb, Vector3.Zero, Vector3.One), baseColor.W);
     }
 
+    /// <summary>Fills the triangle row by row: each row's span comes from the three edges, so no sample outside it is tried.</summary>
     private static void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector4 ca, Vector4 cb, Vector4 cc, int w, int h, float[] depth, Vector4[] color)
     {
         var area = Edge(a, b, c.X, c.Y);
         if (MathF.Abs(area) < 1e-8f) return;
-        var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        var x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        var inverse = 1f / area;
         var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
         var y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
         {
-            float px = x + 0.5f, py = y + 0.5f;
-            var wa = Edge(b, c, px, py) / area;
-            var wb = Edge(c, a, px, py) / area;
-            var wc = 1 - wa - wb;
-            if (wa < 0 || wb < 0 || wc < 0) continue;
-            var z = wa * a.Z + wb * b.Z + wc * c.Z;
-            var i = y * w + x;
-            if (z >= depth[i]) continue;
-            depth[i] = z;
-            color[i] = wa * ca + wb * cb + wc * cc;
+            var py = y + 0.5f;
+            float from = 0.5f, to = w - 0.5f;
+            if (!Clip(b, c, py, area, ref from, ref to) || !Clip(c, a, py, area, ref from, ref to) || !Clip(a, b, py, area, ref from, ref to)) continue;
+            var x0 = Math.Max(0, (int)MathF.Ceiling(from - 0.5f));
+            var x1 = Math.Min(w - 1, (int)MathF.Floor(to - 0.5f));
+            for (var x = x0; x <= x1; x++)
+            {
+                var px = x + 0.5f;
+                var wa = Math.Max(0, Edge(b, c, px, py) * inverse);
+                var wb = Math.Max(0, Edge(c, a, px, py) * inverse);
+                var wc = Math.Max(0, 1 - wa - wb);
+                var z = wa * a.Z + wb * b.Z + wc * c.Z;
+                var i = y * w + x;
+                if (z >= depth[i]) continue;
+                depth[i] = z;
+                color[i] = wa * ca + wb * cb + wc * cc;
+            }
         }
+    }
+
+    /// <summary>Narrows [from, to] on the row to where the point lies on the triangle's side of the edge p→q; false when nothing is left.</summary>
+    private static bool Clip(Vector3 p, Vector3 q, float y, float area, ref float from, ref float to)
+    {
+        // The edge's value along the row is slope·x + offset, with the sign that is positive inside.
+        var sign = MathF.Sign(area);
+        var slope = -sign * (q.Y - p.Y);
+        var offset = sign * ((q.X - p.X) * (y - p.Y) + (q.Y - p.Y) * p.X);
+        if (slope > 0) from = MathF.Max(from, -offset / slope);
+        else if (slope < 0) to = MathF.Min(to, -offset / slope);
+        else if (offset < 0) return false;
+        return from <= to;
     }
 
     private static float Edge(Vector3 p, Vector3 q, float x, float y) => (q.X - p.X) * (y - p.Y) - (q.Y - p.Y) * (x - p.X);
 
     /// <summary>Each picture pixel is the mean of its samples the model covers, as opaque as the share it covers.</summary>
-    private static void Downsample(Texture target, float[] depth, Vector4[] color, int w)
+    private static void Downsample(int width, int height, byte[] pixels, float[] depth, Vector4[] color, int w)
     {
-        for (var y = 0; y < target.Height; y++)
-        for (var x = 0; x < target.Width; x++)
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
         {
             var sum = Vector4.Zero;
             var covered = 0;
@@ -164,17 +206,17 @@ public static class MeshPicture
                 sum += color[i];
                 covered++;
             }
-            var o = (y * target.Width + x) * 4;
+            var o = (y * width + x) * 4;
             if (covered == 0)
             {
-                target.Pixels[o] = target.Pixels[o + 1] = target.Pixels[o + 2] = target.Pixels[o + 3] = 0;
+                pixels[o] = pixels[o + 1] = pixels[o + 2] = pixels[o + 3] = 0;
                 continue;
             }
             var mean = sum / covered;
-            target.Pixels[o] = Color.ToByte(mean.X);
-            target.Pixels[o + 1] = Color.ToByte(mean.Y);
-            target.Pixels[o + 2] = Color.ToByte(mean.Z);
-            target.Pixels[o + 3] = Color.ToByte(mean.W * covered / (Samples * Samples));
+            pixels[o] = Color.ToByte(mean.X);
+            pixels[o + 1] = Color.ToByte(mean.Y);
+            pixels[o + 2] = Color.ToByte(mean.Z);
+            pixels[o + 3] = Color.ToByte(mean.W * covered / (Samples * Samples));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmora.Content;
 using Velmora.Engine;
 using Xunit;
@@ -13,7 +14,14 @@ public sealed class ShopPictureTests
     {
         using var rig = AtMainMenu();
         var pictures = rig.Find<ItemPictures>();
-        Assert.True(rig.Host.RunUntil(() => pictures.Waiting == 0, 30), $"{pictures.Waiting} renders still waiting");
+        // The renders are drawn on another thread: wait for it, not for the game's clock.
+        var clock = Stopwatch.StartNew();
+        while (pictures.Waiting > 0 && clock.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            rig.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(pictures.Waiting == 0, $"{pictures.Waiting} renders still waiting after {clock.Elapsed.TotalSeconds:0} s");
         var shop = rig.Find<ShopMenuManager>();
         rig.Play("press Shop_Click");
 
