@@ -36,13 +36,9 @@ public sealed class ItemPictures : Behaviour
 
     public Texture? Of(Item item)
     {
-        switch (item.DetailedType)
-        {
-            case ItemDetailedType.ChassisColor or ItemDetailedType.WingColor:
-                return item.CarPartMaterial is { } paint ? GameIcons.PaintOf(paint.Color) : GameIcons.Paint;
-            case ItemDetailedType.Loot:
-                return GameIcons.LootBox;
-        }
+        if (item.DetailedType is ItemDetailedType.ChassisColor or ItemDetailedType.WingColor)
+            return item.CarPartMaterial is { } paint ? GameIcons.PaintOf(paint.Color) : GameIcons.Paint;
+        if (!IsRendered(item)) return GameIcons.Of(item.DetailedType);
         if (Rendered.TryGetValue(item.Name, out var done)) return done;
         if (!_waiting.ContainsKey(item.Name) && !Queue(item)) return GameIcons.Of(item.DetailedType);
         // Asked for now: it goes first.
@@ -58,9 +54,13 @@ public sealed class ItemPictures : Behaviour
     {
         allItemManager ??= AllItemManager.Instance;
         foreach (var item in allItemManager?.AllItems ?? [])
-            if (item.DetailedType is not (ItemDetailedType.ChassisColor or ItemDetailedType.WingColor or ItemDetailedType.Loot) && !Rendered.ContainsKey(item.Name) && !_waiting.ContainsKey(item.Name))
+            if (IsRendered(item) && !Rendered.ContainsKey(item.Name) && !_waiting.ContainsKey(item.Name))
                 Queue(item);
     }
+
+    /// <summary>Paints and loot boxes have drawn pictures; everything else is rendered from its model.</summary>
+    private static bool IsRendered(Item item) =>
+        item.DetailedType is not (ItemDetailedType.ChassisColor or ItemDetailedType.WingColor or ItemDetailedType.Loot);
 
     /// <summary>Puts the item's render at the end of the queue; false when the scene has no model of it.</summary>
     private bool Queue(Item item)

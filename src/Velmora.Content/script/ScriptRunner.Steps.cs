@@ -21,6 +21,10 @@ public sealed partial class ScriptRunner
     {
         var fade = UntilFadedIn(() => ScriptUi.WiredTo(Runtime, step.Handler).Where(b => step.Argument is null || b.HandlerArgument == step.Argument));
         while (fade.MoveNext()) yield return fade.Current;
+        // A named entry further down a list is scrolled to first, as a player drags the list to reach it.
+        var scrolled = step.Entry is { } entry && ScriptUi.ScrollIntoView(ScriptUi.WiredTo(Runtime, step.Handler)
+            .Where(b => (step.Argument is null || b.HandlerArgument == step.Argument) && b.GameObject.ActiveInHierarchy && ScriptUi.EntryShows(b, entry)));
+        if (scrolled) yield return null;
         var (button, centre) = PressableButton(step);
         var clicks = 0;
         void Count() => clicks++;
@@ -39,7 +43,7 @@ public sealed partial class ScriptRunner
         }
         // A scene the click asked for opens at the end of its frame; the report shows the screens after it.
         yield return null;
-        outcome.Detail = $"pressed {ScriptUi.Describe(button)} at {ScriptUi.At(centre)}";
+        outcome.Detail = (scrolled ? "scrolled its list to the entry; " : "") + $"pressed {ScriptUi.Describe(button)} at {ScriptUi.At(centre)}";
     }
 
     /// <summary>Lets the game run while a control the step could mean is on a screen still fading in, as a player waits until they can read it.</summary>

@@ -40,6 +40,34 @@ public static class ScriptUi
     }
 
     /// <summary>
+    /// Scrolls each button's list so that the button's whole entry is in view; true when a list moved. The layout
+    /// shows the move from the next frame.
+    /// </summary>
+    public static bool ScrollIntoView(IEnumerable<UIButton> buttons)
+    {
+        var moved = false;
+        foreach (var button in buttons)
+        {
+            if (ScrollViewOf(button.GameObject) is not { } scroll) continue;
+            var view = (scroll.Viewport ?? scroll.GameObject.RectTransform).Rect;
+            var entry = EntryOf(button).RectTransform.Rect;
+            var drag = entry.Bottom > view.Bottom ? view.Bottom - entry.Bottom : entry.Top < view.Top ? view.Top - entry.Top : 0f;
+            if (drag == 0f) continue;
+            var before = scroll.NormalizedPosition;
+            scroll.ScrollBy(new Vector2(0, drag));
+            moved |= scroll.NormalizedPosition != before;
+        }
+        return moved;
+    }
+
+    private static UIScrollView? ScrollViewOf(GameObject o)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<UIScrollView>() is { } scroll) return scroll;
+        return null;
+    }
+
+    /// <summary>
     /// The list entry a button belongs to (a shop card, an inventory row): its largest ancestor that holds no other
     /// button calling the same handler.
     /// </summary>

@@ -32,6 +32,21 @@ public sealed class DeskTests
     }
 
     [Fact]
+    public void A_script_that_names_a_car_below_the_fold_of_the_list_scrolls_to_it_as_a_player_would_and_looks_at_it()
+    {
+        using var rig = AtMainMenu();
+        var report = rig.Play("""
+            press Shop_Click
+            press ChangeShopMenu_Click cars
+            press ShowInfo_Click in VLM07
+            until seeCarCanvas 5
+            """);
+        Assert.Contains("scrolled its list to the entry; pressed 'MenuCanvas/ShopCanvas/ShopPanel/CarsPanel/ScrollView/Viewport/Content/carsPanelItems/VLM07/", report.Split('\n')[2]);
+        // Down to the last row: all but the list's bottom padding.
+        Assert.InRange(rig.Find<ShopMenuManager>().carsPanel!.GetComponentInChildren<UIScrollView>(includeInactive: true)!.VerticalNormalizedPosition, 0f, 0.2f);
+    }
+
+    [Fact]
     public void Looking_at_a_part_puts_exactly_its_model_on_the_desk_and_Esc_takes_it_away_again()
     {
         using var rig = AtMainMenu();
@@ -83,7 +98,7 @@ public sealed class DeskTests
             """);
         var shop = rig.Find<ShopMenuManager>();
         // The car is last in its list: the player scrolls down to it.
-        shop.carsPanel!.GetComponentInChildren<UIScrollView>()!.VerticalNormalizedPosition = 0f;
+        shop.carsPanel!.GetComponentInChildren<UIScrollView>(includeInactive: true)!.VerticalNormalizedPosition = 0f;
         Tap(rig, Part(shop.carsPanelItems, "VLM07", ItemEntries.ShopInfo));
         Assert.Equal(1, GameManager.Instance!.ActiveCarIndex);
         Assert.Equal(0, shop.ShopPrevCarIndex);
