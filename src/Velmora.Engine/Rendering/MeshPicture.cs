@@ -27,13 +27,14 @@ public sealed class MeshPicture
 
     private MeshPicture(List<Part> parts) => _parts = parts;
 
-    private sealed record Part(Mesh Mesh, Material Material, Matrix4x4 Transform);
+    /// <summary>A mesh's arrays as they were when prepared (a mesh given new data gets new arrays), its material's look and its placement in view.</summary>
+    private sealed record Part(Vector3[] Positions, Vector3[] Normals, Color[] Colors, int[] Indices, Color Tint, float Specular, bool Unlit, Matrix4x4 Transform);
 
     /// <summary>
     /// The shown meshes below <paramref name="model"/>, seen from <paramref name="viewFrom"/> in the model's own
     /// space. The model's own transform and active flag are left out, so a hidden model on a shelf can be drawn;
-    /// see-through surfaces (shadows) are skipped. The meshes are shared, not copied: they must not change until
-    /// the picture is rendered.
+    /// see-through surfaces (shadows) are skipped. The meshes' arrays are kept, not copied: a mesh whose arrays are
+    /// changed in place after this is drawn as it then is.
     /// </summary>
     public static MeshPicture Prepare(GameObject model, Vector3 viewFrom)
     {
@@ -46,7 +47,8 @@ public sealed class MeshPicture
             right.Y, up.Y, forward.Y, 0,
             right.Z, up.Z, forward.Z, 0,
             0, 0, 0, 1);
-        return new MeshPicture(Parts(model).Select(p => new Part(p.Mesh, p.Material.Clone(), p.ToModel * view)).ToList());
+        return new MeshPicture(Parts(model).Select(p => new Part(p.Mesh.Positions, p.Mesh.Normals, p.Mesh.Colors, p.Mesh.Indices,
+            p.Material.Color, p.Material.Specular, p.Material.Unlit, p.ToModel * view)).ToList());
     }
 
     /// <summary>Draws the model into the picture at once (clear where there is no model).</summary>
@@ -69,7 +71,7 @@ public sealed class MeshPicture
 
         if (Fit(_parts, w, h) is { } fit)
             foreach (var part in _parts)
-                Rasterise(part.Mesh, part.Material, part.Transform, fit, w, h, depth, color);
+                Rasterise(part, fit, w, h, depth, color);
         Downsample(width, height, pixels, depth, color, w);
     }
 
@@ -95,10 +97,10 @@ public sealed class MeshPicture
     {
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
-        foreach (var (mesh, _, transform) in parts)
-        foreach (var p in mesh.Positions)
+        foreach (var part in parts)
+        foreach (var p in part.Positions)
         {
-            var v = Vector3.Transform(p, transform);
+            var v = Vector3.Transform(p, part.Transform);
             min = Vector2.Min(min, new Vector2(v.X, v.Y));
             max = Vector2.Max(max, new Vector2(v.X, v.Y));
         }
@@ -108,22 +110,21 @@ public sealed class MeshPicture
         return (scale, (min + max) / 2);
     }
 
-    private static void Rasterise(Mesh mesh, Material material, Matrix4x4 transform, (float Scale, Vector2 Centre) fit,
-        int w, int h, float[] depth, Vector4[] color)
+    private static void Rasterise(Part part, (float Scale, Vector2 Centre) fit, int w, int h, float[] depth, Vector4[] color)
     {
-        var count = mesh.Positions.Length;
+        var count = part.Positions.Length;
         var screen = new Vector3[count];
         var lit = new Vector4[count];
-        var tint = material.Unlit ? Vector4.One : ToVector(material.Color);
+        var tint = part.Unlit ? Vector4.One : ToVector(part.Tint);
         for (var i = 0; i < count; i++)
         {
-            var v = Vector3.Transform(mesh.Positions[i], transform);
+            var v = Vector3.Transform(part.Positions[i], part.Transform);
             screen[i] = new Vector3(w / 2f + (v.X - fit.Centre.X) * fit.Scale, h / 2f - (v.Y - fit.Centre.Y) * fit.Scale, v.Z);
-            var baseColor = ToVector(mesh.Colors[i]) * tint;
-            lit[i] = material.Unlit ? baseColor : Shade(baseColor, Vector3.TransformNormal(mesh.Normals[i], transform), material.Specular);
+            var baseColor = ToVector(part.Colors[i]) * tint;
+            lit[i] = part.Unlit ? baseColor : Shade(baseColor, Vector3.TransformNormal(part.Normals[i], part.Transform), part.Specular);
         }
 
-        var indices = mesh.Indices;
+        var indices = part.Indices;
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
             int a = indices[t], b = indices[t + 1], c = indices[t + 2];
