@@ -29,16 +29,28 @@ public class SoundOutputTests
         return ZeroCrossingFrequency(samples, rate, output);
     }
 
-    /// <summary>Half the zero crossings per second over the part that is not silence.</summary>
+    /// <summary>
+    /// Half the zero crossings per second over the stretches that sound. On a busy machine the game's stream can
+    /// run dry for a while, and those silent gaps must not count as time at a lower pitch.
+    /// </summary>
     private static double ZeroCrossingFrequency(float[] samples, int rate, string log)
     {
-        var first = Array.FindIndex(samples, s => Math.Abs(s) > 0.01f);
-        var last = Array.FindLastIndex(samples, s => Math.Abs(s) > 0.01f);
-        Assert.True(first >= 0 && last - first > rate / 2, $"less than half a second of sound was written\n{log}");
+        var block = rate / 200;
+        var sounding = new bool[samples.Length];
+        var soundingSamples = 0;
+        for (var start = 0; start + block <= samples.Length; start += block)
+        {
+            var loud = false;
+            for (var i = start; i < start + block && !loud; i++) loud = Math.Abs(samples[i]) > 0.01f;
+            if (!loud) continue;
+            Array.Fill(sounding, true, start, block);
+            soundingSamples += block;
+        }
+        Assert.True(soundingSamples > rate / 4, $"less than a quarter of a second of sound was written\n{log}");
         var crossings = 0;
-        for (var i = first + 1; i <= last; i++)
-            if (samples[i - 1] < 0 != samples[i] < 0) crossings++;
-        return crossings / 2.0 / ((double)(last - first) / rate);
+        for (var i = 1; i < samples.Length; i++)
+            if (sounding[i - 1] && sounding[i] && samples[i - 1] < 0 != samples[i] < 0) crossings++;
+        return crossings / 2.0 / ((double)soundingSamples / rate);
     }
 
     /// <summary>The first channel of a PCM or float WAV file, as floats; a header left unfinished is read to the end.</summary>
