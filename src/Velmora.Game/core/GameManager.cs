@@ -114,9 +114,15 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         store.Save();
     }
 
+    /// <summary>
+    /// The one rule for what the player earns: money and experience stop at the largest value the store and the
+    /// service keep instead of wrapping round to a negative one.
+    /// </summary>
+    public static int Saturated(int current, int gain) => (int)Math.Clamp((long)current + gain, 0, int.MaxValue);
+
     public void AddMoney(int amount)
     {
-        Money += amount;
+        Money = Saturated(Money, amount);
         SaveMoney();
     }
 
@@ -125,7 +131,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     {
         Store.SetInt(MoneyKey, Money);
         Store.Save();
-        StartCoroutine(Database.UpdateMoney(Username ?? "", Money, _ => { }));
+        StartCoroutine(Database.UpdateMoney(PlayerName, Money, _ => { }));
     }
 
     /// <summary>Turns surplus experience into levels, several at once if need be; never past level 20.</summary>

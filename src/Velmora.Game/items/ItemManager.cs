@@ -318,7 +318,7 @@ public sealed class ItemManager : Behaviour
         if (!item.Owned || Game is not { } game) return false;
         item.Owned = false;
         EquipItem(item.Name, false);
-        game.Money += item.SellCost;
+        game.Money = GameManager.Saturated(game.Money, item.SellCost);
         game.SaveMoney();
         SellItem(item);
         menuManager?.ShowMoney(game.Money);
@@ -442,7 +442,7 @@ public sealed class ItemManager : Behaviour
         SetText(openLootText, string.Format(CultureInfo.InvariantCulture, "{0} money", amount));
         if (Game is { } game)
         {
-            game.Money += amount;
+            game.Money = GameManager.Saturated(game.Money, amount);
             game.SaveMoney();
             menuManager?.ShowMoney(game.Money);
         }

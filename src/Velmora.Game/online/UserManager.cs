@@ -576,7 +576,7 @@ public sealed class UserManager : Behaviour
     public void GainXP(int amount)
     {
         if (Game is not { } game) return;
-        game.XP += amount;
+        game.XP = GameManager.Saturated(game.XP, amount);
         game.CalculateLevel();
         UpdateLevelSlider();
         Runtime.Store.SetInt(GameManager.XPKey, game.XP);

@@ -108,8 +108,8 @@ public sealed partial class RaceManager
             personalBestBadImage?.GameObject.SetActive(!personalBest);
         }
 
-        game.Money += money;
-        game.XP += experience;
+        game.Money = GameManager.Saturated(game.Money, money);
+        game.XP = GameManager.Saturated(game.XP, experience);
         Runtime.Store.SetInt(GameManager.MoneyKey, game.Money);
         Runtime.Store.SetInt(GameManager.XPKey, game.XP);
         Runtime.Store.Save();

@@ -40,6 +40,18 @@ public sealed class RaceRewardTests
         return rig;
     }
 
+    [Fact]
+    public void Money_and_experience_at_their_largest_stay_there_instead_of_turning_negative_and_so_does_what_is_sent()
+    {
+        using var rig = Run(DynamicEventName.QuickAutocross, 50f, prepare: game =>
+        {
+            (game.Money, game.XP, game.Level) = (int.MaxValue - 10, int.MaxValue - 10, (ushort)game.LevelEdges.Length);
+        });
+        Assert.Equal((int.MaxValue, int.MaxValue), (rig.Game.Money, rig.Game.XP));
+        Assert.Equal((int.MaxValue, int.MaxValue), (rig.Runtime.Store.GetInt("money"), rig.Runtime.Store.GetInt("XP")));
+        Assert.Equal($"Username={RaceRig.Player}&Level={rig.Game.Level}&XP={int.MaxValue}&Token={RaceRig.Token}", Assert.Single(rig.Requests("UpdateLevel.php")));
+    }
+
     public static TheoryData<string, string, bool, string, int, int, int, int, int> Tiers => new()
     {
         // case, best-race answer, personal best?, tier, xp range, money range, loot
