@@ -159,6 +159,33 @@ public sealed class AccountScreenTests
     }
 
     [Fact]
+    public void A_sign_in_imports_each_item_with_its_count_and_owns_what_has_one_or_more()
+    {
+        var service = new Service();
+        service.Answers["GetSignInChallenge.php"] = Convert.ToBase64String(new byte[16]) + ";challenge";
+        service.Answers["SignIn.php"] = Token;
+        service.Answers["GetUserData.php"] = "VLM\n500\n3\n120\n0\nVLM01,1;Loot,3;VLM 02 front wing,0;no such item,4\n0" + string.Concat(Enumerable.Repeat(";0", 16)) + "\n";
+        using var rig = MenuRig.Launch(MenuRig.ReturningPlayer(), service);
+        rig.OpenMainMenu();
+        var wing = AllItemManager.Instance!.GetItem("VLM 02 front wing")!;
+        (wing.Owned, wing.ItemCount) = (true, 1);
+        var user = rig.Find<UserManager>();
+        user.signInUsernameInputField!.Value = Player;
+        user.signInPasswordInputField!.Value = "secret1";
+        user.SignIn_Click();
+        Assert.True(rig.Host.RunUntil(() => GameManager.Instance!.SignedIn, 10), user.somethingWrongSignInTxt!.Text);
+
+        var items = AllItemManager.Instance;
+        Assert.Equal((true, 1), (items.GetItem("VLM01")!.Owned, items.GetItem("VLM01")!.ItemCount));
+        Assert.Equal(3, items.GetItem("Loot")!.ItemCount);
+        Assert.False(wing.Owned); // a sale leaves a count of 0
+        Assert.Equal(1, rig.Store.GetInt(ItemInventory.OwnedPrefix + "VLM01"));
+        Assert.Equal((Player, 500), (GameManager.Instance!.Username, GameManager.Instance.Money));
+        Assert.Equal(new AccountSession(Player, Token), Database.Session);
+        Assert.Equal(Token, rig.Store.GetString(AccountSession.TokenKey));
+    }
+
+    [Fact]
     public void What_the_synchronisation_could_not_send_and_why_shows_on_the_profile()
     {
         var service = new Service();
