@@ -459,6 +459,7 @@ public sealed class UserManager : Behaviour
                 SetChangeNameButton(approvedColor, approveSprite);
                 // The service moved the session along with the account.
                 if (Database.Session is { } session) Database.Session = session with { Username = username };
+                MovePlayerKeys(CurrentUsername, username);
                 game.Username = username;
                 game.CarName = carName;
                 menuManager?.startGame?.UpdateCustomCarNameTxt();
@@ -483,6 +484,22 @@ public sealed class UserManager : Behaviour
                 }
                 break;
         }
+    }
+
+    /// <summary>
+    /// The day's check-in, its streak and the story claim are kept under the player's name: they follow a rename,
+    /// or the same day would pay its check-in again and the story reward could be claimed twice.
+    /// </summary>
+    private void MovePlayerKeys(string oldName, string newName)
+    {
+        if (oldName == newName) return;
+        var store = Runtime.Store;
+        if (store.HasKey(oldName + DailyRewardManager.DailyRewardKey))
+            store.SetString(newName + DailyRewardManager.DailyRewardKey, store.GetString(oldName + DailyRewardManager.DailyRewardKey));
+        if (store.HasKey(oldName + DailyRewardManager.CheckedInStreakKey))
+            store.SetInt(newName + DailyRewardManager.CheckedInStreakKey, store.GetInt(oldName + DailyRewardManager.CheckedInStreakKey));
+        if (store.HasKey(StoryMenuManager.StoryDoneKeyPrefix + oldName))
+            store.SetInt(StoryMenuManager.StoryDoneKeyPrefix + newName, store.GetInt(StoryMenuManager.StoryDoneKeyPrefix + oldName));
     }
 
     public void ChangeChangeNameBtnInteractable(bool usable)

@@ -48,6 +48,10 @@ public sealed class AccountScreenTests
             """);
         Assert.False(user.changeNameBtn!.Interactable);
 
+        // What this device keeps under the player's name: today's check-in, its streak and the story claim.
+        rig.Store.SetString(Player + DailyRewardManager.DailyRewardKey, "2026;6;15");
+        rig.Store.SetInt(Player + DailyRewardManager.CheckedInStreakKey, 4);
+        rig.Store.SetInt(StoryMenuManager.StoryDoneKeyPrefix + Player, 1);
         service.Online = true;
         rig.Play("""
             press SettingsChangeNameToProfile_Click
@@ -60,6 +64,8 @@ public sealed class AccountScreenTests
             """);
         Assert.Equal("NewUsername=annam%C3%A1ria&OldUsername=anna&CarName=VLM&Token=" + Token, service.Body("ChangeName.php"));
         Assert.Equal(new AccountSession("annamária", Token), Database.Session);
+        Assert.Equal(("2026;6;15", 4, 1), (rig.Store.GetString("annamária" + DailyRewardManager.DailyRewardKey),
+            rig.Store.GetInt("annamária" + DailyRewardManager.CheckedInStreakKey), rig.Store.GetInt(StoryMenuManager.StoryDoneKeyPrefix + "annamária")));
     }
 
     [Theory]
