@@ -101,7 +101,8 @@ sealed class Device : IDisposable
         foreach (var item in AllItemManager.Instance!.AllItems) (item.Owned, item.ItemCount) = (true, 1);
         foreach (var best in Game.PersonalBests.All)
         {
-            var ticks = TimeSpan.FromSeconds(30 + seed + (int)best.Event).Ticks;
+            // Above every event's floor, so the service keeps them all.
+            var ticks = TimeSpan.FromSeconds(330 + seed + (int)best.Event).Ticks;
             (best.Time, best.RightTime, best.LeftTime) = (new TimeSpan(ticks), new TimeSpan(ticks), new TimeSpan(ticks - 10_000_000));
             (best.KnockedCones, best.TrackLeaves, best.CarName) = (1, best.CountsTrackLeaves ? 1 : -1, 2);
         }

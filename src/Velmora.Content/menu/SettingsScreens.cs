@@ -68,8 +68,9 @@ public static class SettingsScreens
 
         var level = Kit.Row(panel, "LevelRow", 40);
         Kit.Label(level, "LevelLabel", "Level", TypeScale.Body, Palette.MutedText, width: 80);
-        user.levelTxt = Kit.Label(level, "levelTxt", "", TypeScale.Heading, Palette.Accent, width: 60);
-        user.xpTxt = Kit.Label(level, "xpTxt", "", TypeScale.Body, align: TextAnchor.MiddleRight, width: 240);
+        // Wide enough for the largest level the service may send (65535) without wrapping.
+        user.levelTxt = Kit.Label(level, "levelTxt", "", TypeScale.Heading, Palette.Accent, width: 110);
+        user.xpTxt = Kit.Label(level, "xpTxt", "", TypeScale.Body, align: TextAnchor.MiddleRight, width: 230);
         user.levelSlider = LevelBar(panel);
         user.profileOwnedItemsTxt = Kit.Label(panel, "profileOwnedItemsTxt", "", TypeScale.Body, Palette.MutedText, height: 32);
 
@@ -122,8 +123,11 @@ public static class SettingsScreens
         Kit.Label(panel, "Hint", "Registering starts your career afresh on this device: progress played as a guest is not kept.",
             TypeScale.Small, Palette.MutedText, height: 44);
         settings.inputUserNameTxt = Field(panel, "UserNameInput", "User name");
+        settings.userNameProblemTxt = Problem(panel, "userNameProblemTxt");
         settings.inputCarNameTxt = Field(panel, "CarNameInput", "Car name");
+        settings.carNameProblemTxt = Problem(panel, "carNameProblemTxt");
         settings.inputPasswordInput = Field(panel, "PasswordInput", "Password (6 to 30 characters)", password: true);
+        settings.passwordProblemTxt = Problem(panel, "passwordProblemTxt");
         settings.inputSomethingWrongCanvas = user.inputSomethingWrongSettingsCanvas = ErrorBox(panel, "inputSomethingWrongSettingsCanvas",
             "inputErrorMessageTxt", user.HideRegistrationErrorMessage_Click, out settings.inputErrorMessageTxt);
         var buttons = Kit.Row(panel, "Buttons", Kit.RowHeight, TextAnchor.MiddleCenter);
@@ -174,6 +178,14 @@ public static class SettingsScreens
     }
 
     /// <summary>A red box in a form for what went wrong, with its OK; hidden until there is something to say.</summary>
+    /// <summary>The line under a field that says what is wrong with it; hidden until something is.</summary>
+    private static UIText Problem(GameObject panel, string name)
+    {
+        var line = Kit.Label(panel, name, "", TypeScale.Small, Palette.Danger, height: 36);
+        line.GameObject.SetActive(false);
+        return line;
+    }
+
     private static GameObject ErrorBox(GameObject panel, string name, string textName, Action ok, out UIText? message)
     {
         var box = Ui.Image(panel, name, color: Palette.Danger);

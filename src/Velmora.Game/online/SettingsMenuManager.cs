@@ -29,6 +29,11 @@ public sealed class SettingsMenuManager : Behaviour
     public UIInputField? inputPasswordInput;
     public GameObject? inputSomethingWrongCanvas;
     public UIText? inputErrorMessageTxt;
+
+    /// <summary>The line under each field of the form that says what is wrong with it (hidden while nothing is).</summary>
+    public UIText? userNameProblemTxt;
+    public UIText? carNameProblemTxt;
+    public UIText? passwordProblemTxt;
     public GameObject? privacyCanvas;
     public GameObject? rulesCanvas;
     public GameObject? teamCanvas;
@@ -154,14 +159,16 @@ public sealed class SettingsMenuManager : Behaviour
         var carName = inputCarNameTxt?.ShownText ?? "";
         var password = inputPasswordInput?.Value ?? "";
         ScreenStack.Hide(inputSomethingWrongCanvas);
-        // Every check runs, so the message left on screen is the last failing one's. The name is checked
-        // offline too, and nobody registers as the guest: nothing unchecked may ever be sent.
-        var good = InputChecker.IsUserNameGood(ref username, ShowRegistrationErrorMessage);
-        good &= InputChecker.IsCarNameGood(ref carName, ShowRegistrationErrorMessage);
-        good &= InputChecker.IsPasswordGood(ref password, ShowRegistrationErrorMessage);
+        foreach (var line in new[] { userNameProblemTxt, carNameProblemTxt, passwordProblemTxt }) ShowProblem(line, "");
+        // Every check runs and each says what is wrong beside its own field, so the player sees every problem
+        // of the form at once. The name is checked offline too, and nobody registers as the guest: nothing
+        // unchecked may ever be sent.
+        var good = InputChecker.IsUserNameGood(ref username, message => ShowProblem(userNameProblemTxt, message));
+        good &= InputChecker.IsCarNameGood(ref carName, message => ShowProblem(carNameProblemTxt, message));
+        good &= InputChecker.IsPasswordGood(ref password, message => ShowProblem(passwordProblemTxt, message));
         if (good && string.Equals(username, UserManager.DefaultUsername, StringComparison.OrdinalIgnoreCase))
         {
-            ShowRegistrationErrorMessage(UserManager.NameTakenMessage);
+            ShowProblem(userNameProblemTxt, UserManager.NameTakenMessage);
             good = false;
         }
         if (good) StartCoroutine(Database.GetNames(names => RegisterIfNameFree(names, username, carName, password)));
@@ -179,7 +186,7 @@ public sealed class SettingsMenuManager : Behaviour
         }
         if (names.Split(';').Contains(username, StringComparer.Ordinal))
         {
-            ShowRegistrationErrorMessage(UserManager.NameTakenMessage);
+            ShowProblem(userNameProblemTxt, UserManager.NameTakenMessage);
             return;
         }
         var hash = userManager?.ConvertPasswordToHash(password) ?? "";
@@ -228,6 +235,18 @@ public sealed class SettingsMenuManager : Behaviour
         }
         storyMenuManager?.LoadStoryMenuPanelImages();
         ScreenStack.Hide(registrationCanvas);
+    }
+
+    /// <summary>A field's problem line (empty hides it); a scene without one shows the message in the form's panel.</summary>
+    private void ShowProblem(UIText? line, string message)
+    {
+        if (line is null)
+        {
+            if (message.Length > 0) ShowRegistrationErrorMessage(message);
+            return;
+        }
+        line.Text = message;
+        line.GameObject.SetActive(message.Length > 0);
     }
 
     public void ShowRegistrationErrorMessage(string errorMessage)

@@ -228,13 +228,13 @@ public sealed class SettingsMenuTests
     }
 
     [Theory]
-    [InlineData("alice", "arrow", "secret-pass", UserManager.NameTakenMessage)]
-    [InlineData("user", "arrow", "secret-pass", UserManager.NameTakenMessage)]
-    [InlineData("User", "arrow", "secret-pass", UserManager.NameTakenMessage)]
-    [InlineData("carla", "arrow", "short", null)]
-    [InlineData("bad name!", "arrow", "secret-pass", null)]
-    [InlineData("carla", "a car name far too long", "secret-pass", null)]
-    public void A_refused_registration_says_why_and_changes_nothing(string username, string carName, string password, string? message)
+    [InlineData("alice", "arrow", "secret-pass", "userNameProblemTxt", UserManager.NameTakenMessage)]
+    [InlineData("user", "arrow", "secret-pass", "userNameProblemTxt", UserManager.NameTakenMessage)]
+    [InlineData("User", "arrow", "secret-pass", "userNameProblemTxt", UserManager.NameTakenMessage)]
+    [InlineData("carla", "arrow", "short", "passwordProblemTxt", "Password is too short! Mimimum length is 6")]
+    [InlineData("bad name!", "arrow", "secret-pass", "userNameProblemTxt", "please don't use special characters in your name, thanks. :)")]
+    [InlineData("carla", "a car name far too long", "secret-pass", "carNameProblemTxt", "names maximum length is 10 characters. You are 13 characters over.")]
+    public void A_refused_registration_says_why_beside_the_field_and_changes_nothing(string username, string carName, string password, string field, string message)
     {
         var service = new FakeService();
         using var rig = MainMenu(PlayedBefore(), service);
@@ -246,15 +246,40 @@ public sealed class SettingsMenuTests
             press SettingsMenuManager.Register_Click
             wait 0.5
             expect-visible registrationCanvas
-            expect-visible inputSomethingWrongSettingsCanvas
+            expect-text {field} {message}
             expect-store leftOver 7
             """);
-        var shown = rig.Find<SettingsMenuManager>().inputErrorMessageTxt!.Text;
-        if (message is null) Assert.False(string.IsNullOrWhiteSpace(shown));
-        else Assert.Equal(message, shown);
+        Assert.Equal([field], ShownProblems(rig.Find<SettingsMenuManager>()).Select(p => p.Field));
         Assert.DoesNotContain(service.Posts, p => p.Script == "RegisterUser.php");
         Assert.False(GameManager.Instance!.SignedIn);
     }
+
+    [Fact]
+    public void Every_problem_of_the_registration_form_shows_at_once_and_goes_when_it_is_mended()
+    {
+        var service = new FakeService();
+        using var rig = MainMenu(PlayedBefore(), service);
+        OpenRegistration(rig);
+        rig.Play("""
+            type SettingsMenuManager.inputUserNameTxt a
+            type SettingsMenuManager.inputCarNameTxt a car name far too long
+            type SettingsMenuManager.inputPasswordInput short
+            press SettingsMenuManager.Register_Click
+            """);
+        var settings = rig.Find<SettingsMenuManager>();
+        Assert.Equal(["userNameProblemTxt", "carNameProblemTxt", "passwordProblemTxt"], ShownProblems(settings).Select(p => p.Field));
+        rig.Play("""
+            type SettingsMenuManager.inputUserNameTxt carla
+            type SettingsMenuManager.inputPasswordInput secret-pass
+            press SettingsMenuManager.Register_Click
+            """);
+        Assert.Equal([("carNameProblemTxt", "names maximum length is 10 characters. You are 13 characters over.")], ShownProblems(settings));
+        Assert.False(settings.inputSomethingWrongCanvas!.ActiveSelf);
+    }
+
+    private static IEnumerable<(string Field, string Text)> ShownProblems(SettingsMenuManager settings) =>
+        new[] { settings.userNameProblemTxt, settings.carNameProblemTxt, settings.passwordProblemTxt }
+            .Where(line => line!.GameObject.ActiveSelf).Select(line => (line!.GameObject.Name, line.Text));
 
     [Fact]
     public void Signing_out_returns_to_the_guest_and_wears_the_default_items_again()
