@@ -48,7 +48,7 @@ try
     }
     // The first round pays for warming up the service and the client; it is left out.
     Report($"synchronisation: {syncUpdates} updates, each of the 20 races after its look-up", sync.Skip(1));
-    Report("sign-in with the import: hash, PBKDF2 check, data, races", signIn.Skip(1));
+    Report("sign-in with the import: challenge, PBKDF2 proof, session, data, races", signIn.Skip(1));
 }
 finally
 {
