@@ -43,7 +43,7 @@ public static class DesktopHost
             firstScene = ToneCheckScene.Name;
         }
         LaunchChoice? launch = null;
-        if (options.Event is not null || options.Car is not null)
+        if (options.Event is not null || options.Car is not null || options.Track is not null)
         {
             if (!TryLaunchChoice(options, out var choice, out var problem))
             {
@@ -126,6 +126,15 @@ public static class DesktopHost
                 return false;
             }
             eventName = parsed;
+        }
+        if (options.Track is { } file)
+        {
+            var entry = CustomTracks.Load(file);
+            if (eventName is not null) problem = "--event and --track choose the race both; give one.";
+            else if (entry.Track is null) problem = $"{file} cannot be raced: {entry.Problem}";
+            if (problem.Length > 0) return false;
+            choice = LaunchChoice.For(entry.Track!, options.Car ?? 0);
+            return true;
         }
         var mode = options.Mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
         choice = new LaunchChoice(eventName, options.Car ?? 0, mode);

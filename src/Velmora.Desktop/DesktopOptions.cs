@@ -37,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>An event to race straight away, by its scene name.</summary>
     public string? Event { get; init; }
 
+    /// <summary>A custom track's cone file to race straight away in quick play.</summary>
+    public string? Track { get; init; }
+
     /// <summary>"quick" or "story"; by default an event's own mode.</summary>
     public string? Mode { get; init; }
 
@@ -52,6 +55,7 @@ public sealed record DesktopOptions
         options:
           --scene NAME              open this scene first
           --event NAME              race this event straight away (e.g. FSGAutocross)
+          --track FILE              race this custom track (a cone file, .csv) straight away
           --car N                   drive car N: 0 your custom car, 1 to 7 VLM07 to VLM01
           --mode quick|story        the mode of that race (default: the event's own)
           --data-dir DIR            keep the store, settings and logs in DIR
@@ -82,6 +86,7 @@ public sealed record DesktopOptions
                 case "--data-dir": o = o with { DataDir = Value() }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--event": o = o with { Event = Value() }; break;
+                case "--track": o = o with { Track = Value() }; break;
                 case "--car":
                 {
                     var v = Value();

@@ -16,8 +16,10 @@ public static class RaceCommand
 {
     public const string Usage = """
         velmora race --event NAME --car N --autopilot [--driver analogue|keyboard] [--mode quick|story] [--data-dir DIR] [--telemetry FILE.csv]
+        velmora race --track FILE --car N --autopilot [--driver analogue|keyboard] [--data-dir DIR] [--telemetry FILE.csv]
         velmora race --list-events
           --event NAME        the event, by its scene name (see --list-events)
+          --track FILE        a custom track: a cone file (.csv), raced in quick play
           --car N             0 your custom car, 1 to 7 VLM07 to VLM01
           --autopilot         the autopilot drives; without a window nobody else can, so it is needed
           --driver analogue   the autopilot tilts and holds the pedals (the default)
@@ -36,6 +38,10 @@ public static class RaceCommand
     public sealed record Options(RaceTrackManager.DynamicEventName Event, int Car, GameMode? Mode, AutopilotDriver Driver, string? DataDir)
     {
         public string? TelemetryFile { get; init; }
+
+        /// <summary>A cone file to race instead of the event.</summary>
+        public string? TrackFile { get; init; }
+
         public bool ListEvents { get; init; }
         public bool ShowHelp { get; init; }
     }
@@ -64,6 +70,18 @@ public static class RaceCommand
             return 0;
         }
 
+        CustomTrack? track = null;
+        if (options.TrackFile is { } trackPath)
+        {
+            var entry = CustomTracks.Load(trackPath);
+            if (entry.Track is null)
+            {
+                Console.Error.WriteLine($"{trackPath} cannot be raced: {entry.Problem}");
+                return 2;
+            }
+            track = entry.Track;
+        }
+
         GameComposition composition;
         try
         {
@@ -85,7 +103,8 @@ public static class RaceCommand
         }
         using (composition)
         {
-            var result = RaceRunner.Run(new RaceRunOptions(options.Event, options.Car, options.Mode, Driver: options.Driver), composition.Services);
+            var run = track is not null ? RaceRunOptions.For(track, options.Car, options.Driver) : new RaceRunOptions(options.Event, options.Car, options.Mode, Driver: options.Driver);
+            var result = RaceRunner.Run(run, composition.Services);
             composition.Store.Save();
             Console.WriteLine(result.ToJson());
             if (options.TelemetryFile is { } file && !WriteTelemetry(result, file)) return StoreUnusable;
@@ -119,7 +138,7 @@ public static class RaceCommand
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> with a message for the player on a bad one.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? eventText = null, mode = null, dataDir = null, telemetry = null;
+        string? eventText = null, mode = null, dataDir = null, telemetry = null, trackFile = null;
         int? car = null;
         var autopilot = false;
         var driver = AutopilotDriver.Analogue;
@@ -132,6 +151,7 @@ public static class RaceCommand
                 case "--help" or "-h": return new Options(default, 0, null, driver, null) { ShowHelp = true };
                 case "--list-events": return new Options(default, 0, null, driver, null) { ListEvents = true };
                 case "--event": eventText = Value(); break;
+                case "--track": trackFile = Value(); break;
                 case "--car":
                     car = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c <= 7
                         ? c : throw new FormatException("--car wants a number from 0 to 7.");
@@ -154,10 +174,15 @@ public static class RaceCommand
                 default: throw new FormatException($"Unknown option '{args[i]}'.");
             }
         }
-        if (eventText is null || car is null) throw new FormatException("--event and --car are needed.");
-        if (!LaunchChoice.TryParseEvent(eventText, out var eventName)) throw new FormatException($"There is no event named '{eventText}'; see --list-events.");
+        if (trackFile is not null && eventText is not null) throw new FormatException("--event and --track choose the race both; give one.");
+        if (trackFile is not null && mode == "story") throw new FormatException("A custom track is raced in quick play, not in the story.");
+        if ((eventText is null && trackFile is null) || car is null) throw new FormatException("--event (or --track) and --car are needed.");
+        var eventName = default(RaceTrackManager.DynamicEventName);
+        if (eventText is not null && !LaunchChoice.TryParseEvent(eventText, out eventName))
+            throw new FormatException($"There is no event named '{eventText}'; see --list-events.");
         if (!autopilot) throw new FormatException(NobodyDrives);
         var gameMode = mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
-        return new Options(eventName, car.Value, gameMode, driver, dataDir) { TelemetryFile = telemetry };
+        // With a track, the event is the track's own discipline's, known once the file is read.
+        return new Options(eventName, car.Value, gameMode, driver, dataDir) { TelemetryFile = telemetry, TrackFile = trackFile };
     }
 }

@@ -74,7 +74,10 @@ public class CommandLineTests
     [InlineData("--event FSGAutocross --car 1 --autopilot --driver mouse", "--driver wants analogue or keyboard, not 'mouse'.")]
     [InlineData("--event FSGAutocross --car 1 --autopilot --driver", "--driver needs a value.")]
     [InlineData("--event FSGAutocross --car 1 --driver --autopilot", "--driver needs a value.")]
-    [InlineData("--car 1 --autopilot", "--event and --car are needed.")]
+    [InlineData("--car 1 --autopilot", "--event (or --track) and --car are needed.")]
+    [InlineData("--track oval.csv --autopilot", "--event (or --track) and --car are needed.")]
+    [InlineData("--track oval.csv --event FSGAutocross --car 1 --autopilot", "--event and --track choose the race both; give one.")]
+    [InlineData("--track oval.csv --car 1 --autopilot --mode story", "A custom track is raced in quick play, not in the story.")]
     [InlineData("--event Nowhere --car 1 --autopilot", "There is no event named 'Nowhere'; see --list-events.")]
     public void A_bad_race_command_line_says_what_is_wrong(string args, string message) =>
         Assert.Equal(message, Assert.Throws<FormatException>(() => RaceCommand.Parse(args.Split(' '))).Message);
@@ -98,6 +101,27 @@ public class CommandLineTests
         (exit, _, errors) = Velmora("tracks", "import", folder);
         Assert.Equal(2, exit);
         Assert.Contains("Unknown tracks command 'import", errors);
+    }
+
+    [Fact]
+    public void A_custom_track_from_a_file_is_raced_by_the_autopilot_and_printed_and_a_broken_one_is_refused_with_its_line()
+    {
+        var dir = DesktopProcess.TempDir();
+        var file = Path.Combine(dir, "our acceleration.csv");
+        File.WriteAllText(file, ConeFileWriter.Write(TrackLayouts.For(DynamicEventName.QuickAcceleration), "ours"));
+        var (exit, output, errors) = Velmora("race", "--track", file, "--car", "3", "--autopilot");
+        Assert.True(exit == 0, $"exit code {exit}\n{errors}");
+        using var json = System.Text.Json.JsonDocument.Parse(output);
+        var result = json.RootElement;
+        Assert.Equal("our acceleration", result.GetProperty("event").GetString());
+        Assert.True(result.GetProperty("finished").GetBoolean());
+        Assert.Equal(0, result.GetProperty("cones").GetInt32());
+        Assert.Equal(16, result.GetProperty("track_hash").GetString()!.Length);
+
+        File.WriteAllText(file, "tag,x,y\nblue,0,0\nblue,1,NaN\n");
+        (exit, _, errors) = Velmora("race", "--track", file, "--car", "3", "--autopilot");
+        Assert.Equal(2, exit);
+        Assert.Contains("cannot be raced: line 3: y is NaN, not a finite number", errors);
     }
 
     [Fact]

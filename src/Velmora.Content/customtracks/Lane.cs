@@ -36,8 +36,8 @@ public sealed class Lane
     public static Lane Between(ConeLine left, ConeLine right)
     {
         var closed = left.Closed && right.Closed;
-        var l = Sample(left.Points, closed, 0.25f);
-        var r = Sample(right.Points, closed, 0.25f);
+        var l = Sample(Curve(left.Points, closed), closed, 0.25f);
+        var r = Sample(Curve(right.Points, closed), closed, 0.25f);
         var lDir = Directions(l, closed);
         var rDir = Directions(r, closed);
         var lGrid = new PointGrid(l);
@@ -70,7 +70,7 @@ public sealed class Lane
                 var (b, toRight) = rGrid.Nearest(p, Reach, k => Vector2.Dot(r[k] - p, side) > 0f);
                 if (a < 0 || b < 0) continue;
                 halfWidths[i] = (toLeft + toRight) / 2f;
-                if (pass < 2) centre[i] = p + side * ((toRight - toLeft) / 2f);
+                centre[i] = p + side * ((toRight - toLeft) / 2f);
             }
             if (pass < 2) Smooth(centre, closed, 2);
         }
@@ -131,6 +131,40 @@ public sealed class Lane
         var samples = RouteMaker.Resample(path, spacing);
         if (closed && samples.Count > 2 && Vector2.Distance(samples[^1], samples[0]) < spacing * 0.5f) samples.RemoveAt(samples.Count - 1);
         return samples;
+    }
+
+    /// <summary>
+    /// The edge through a line of cones as a curve (centripetal Catmull-Rom), not as chords: round a tight turn a chord
+    /// between two inner cones lies well inside the turn, and a lane measured to it would lead the car into the cones.
+    /// </summary>
+    public static List<Vector2> Curve(IReadOnlyList<Vector2> cones, bool closed)
+    {
+        const int steps = 8;
+        var n = cones.Count;
+        Vector2 At(int i) => closed ? cones[(i % n + n) % n] : cones[Math.Clamp(i, 0, n - 1)];
+        var curve = new List<Vector2>(n * steps);
+        var segments = closed ? n : n - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var (p0, p1, p2, p3) = (At(i - 1), At(i), At(i + 1), At(i + 2));
+            // Knot spacing by the square root of the distance keeps the curve from looping between uneven cones.
+            float Knot(Vector2 a, Vector2 b) => MathF.Max(1e-3f, MathF.Sqrt(Vector2.Distance(a, b)));
+            var t1 = Knot(p0, p1);
+            var t2 = t1 + Knot(p1, p2);
+            var t3 = t2 + Knot(p2, p3);
+            for (var k = 0; k < steps; k++)
+            {
+                var t = t1 + (t2 - t1) * k / steps;
+                var a1 = Vector2.Lerp(p0, p1, t / t1);
+                var a2 = Vector2.Lerp(p1, p2, (t - t1) / (t2 - t1));
+                var a3 = Vector2.Lerp(p2, p3, (t - t2) / (t3 - t2));
+                var b1 = Vector2.Lerp(a1, a2, t / t2);
+                var b2 = Vector2.Lerp(a2, a3, (t - t1) / (t3 - t1));
+                curve.Add(Vector2.Lerp(b1, b2, (t - t1) / (t2 - t1)));
+            }
+        }
+        if (!closed) curve.Add(cones[^1]);
+        return curve;
     }
 
     public static Vector2[] Directions(IReadOnlyList<Vector2> points, bool closed)

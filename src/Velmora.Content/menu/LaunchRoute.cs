@@ -8,6 +8,14 @@ namespace Velmora.Content;
 /// <summary>What the command line chose: the car to drive and, if any, an event to race straight away.</summary>
 public sealed record LaunchChoice(DynamicEventName? Event, int Car, GameMode? Mode)
 {
+    /// <summary>A custom track to race in quick play instead of an event.</summary>
+    public CustomTrack? Track { get; init; }
+
+    /// <summary>A choice to race a custom track from a file (read by the caller).</summary>
+    public static LaunchChoice For(CustomTrack track, int car) => new(DisciplineEvent(track), car, GameMode.Quick) { Track = track };
+
+    private static DynamicEventName DisciplineEvent(CustomTrack track) => EventOf(-1, track.Discipline);
+
     /// <summary>Quick events are quick play and competition events the story, unless the mode says otherwise.</summary>
     public GameMode ModeFor(DynamicEventName eventName) => Mode ?? (CompetitionOf(eventName) < 0 ? GameMode.Quick : GameMode.Story);
 
@@ -34,13 +42,14 @@ public sealed class LaunchRoute : Behaviour
         // The menus on the way are built within the first frames: what they share is made meanwhile.
         ContentAhead.Start();
         // So is the layout of the race at the end of the route, the longest part of building its scene.
-        if (choice.Event is { } eventName) Task.Run(() => TrackLayouts.For(eventName));
+        if (choice.Track is null && choice.Event is { } eventName) Task.Run(() => TrackLayouts.For(eventName));
         var holder = runtime.CreateObject("LaunchRoute");
         runtime.DontDestroyOnLoad(holder);
         return holder.AddComponent(new LaunchRoute { Choice = choice });
     }
 
-    public bool Arrived => Choice.Event is { } eventName && Runtime.CurrentScene == eventName.ToString();
+    public bool Arrived => Choice.Track is not null ? Runtime.CurrentScene == CustomTrackChoice.SceneName
+        : Choice.Event is { } eventName && Runtime.CurrentScene == eventName.ToString();
 
     /// <summary>The chosen car in a new game state, before any scene reads it.</summary>
     public void ApplyCar(GameManager game) => game.ActiveCarIndex = game.PrevCarIndex = game.SelectedCar = Math.Clamp(Choice.Car, 0, CarSetup.All.Count - 1);
@@ -95,7 +104,14 @@ public sealed class LaunchRoute : Behaviour
         var eventName = Choice.Event!.Value;
         var discipline = DisciplineOf(eventName);
         var competition = CompetitionOf(eventName);
-        if (competition < 0)
+        if (Choice.Track is { } track)
+        {
+            play.QuickPlay_Click();
+            var custom = Runtime.FindObjectOfType<CustomTrackMenuManager>()!;
+            custom.ShowCustomTracks_Click();
+            custom.Race(track);
+        }
+        else if (competition < 0)
         {
             play.QuickPlay_Click();
             var quick = Runtime.FindObjectOfType<QuickPlayMenuManager>()!;

@@ -18,6 +18,7 @@ public static class QuickPlayScreens
         Kit.Button(panel, "QuickAccelerationButton", "Acceleration", quick.QuickAcceleration_Click);
         Kit.Button(panel, "QuickAutocrossButton", "Autocross", quick.QuickAutocross_Click);
         Kit.Button(panel, "QuickEnduranceButton", "Endurance", quick.QuickEndurance_Click);
+        Kit.Button(panel, "CustomTracksButton", "Custom tracks", CustomTrackScreen.Build(canvas, screen, quick, chooseCar).ShowCustomTracks_Click);
         Kit.Spacer(panel, 8);
         screen.BackWith(Kit.Button(panel, "BackButton", "Back", play.QuickPlayToPlay_Click, ButtonStyle.Secondary));
 

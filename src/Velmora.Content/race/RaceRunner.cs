@@ -13,6 +13,12 @@ namespace Velmora.Content;
 public sealed record RaceRunOptions(DynamicEventName Event, int Car, GameMode? Mode = null, bool Autopilot = true,
     DrivingMistake Mistake = DrivingMistake.None, float Pace = 1f, AutopilotDriver Driver = AutopilotDriver.Analogue)
 {
+    /// <summary>A custom track raced instead of the event (whose discipline it has).</summary>
+    public CustomTrack? Track { get; init; }
+
+    public static RaceRunOptions For(CustomTrack track, int car, AutopilotDriver driver = AutopilotDriver.Analogue) =>
+        new(EventOf(-1, track.Discipline), car, GameMode.Quick, Driver: driver) { Track = track };
+
     /// <summary>Game seconds after which a race that has not ended is given up.</summary>
     public double GameSecondsLimit => DisciplineOf(Event) == DynamicEvent.Endurance ? 1500 : 400;
 }
@@ -35,6 +41,11 @@ public sealed record RaceRunResult(
     [property: JsonPropertyName("sim_seconds")] double SimSeconds,
     [property: JsonPropertyName("wall_seconds")] double WallSeconds)
 {
+    /// <summary>The hash of a custom track's layout, which its bests are kept under; absent for the built-in events.</summary>
+    [JsonPropertyName("track_hash")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? TrackHash { get; init; }
+
     /// <summary>
     /// The web operations of the race (from its start to the last upload of its closing) that failed: no answer,
     /// an error status, a refusal or an answer that made no sense. A failed GetRace.php means the run was not offered.
@@ -77,23 +88,24 @@ public static class RaceRunner
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(services);
-        var choice = new LaunchChoice(options.Event, options.Car, options.Mode);
+        var choice = options.Track is { } track ? LaunchChoice.For(track, options.Car) : new LaunchChoice(options.Event, options.Car, options.Mode);
+        var what = options.Track?.Name ?? options.Event.ToString();
         // The race is reached through the menu, as a player reaches it.
         var route = LaunchRoute.Add(host.Runtime, choice);
         host.LoadScene(GameScenes.FirstScene);
         if (!host.RunUntil(() => route.Arrived, 60))
-            throw new InvalidOperationException($"The menu did not open {options.Event} within a minute of game time.");
+            throw new InvalidOperationException($"The menu did not open {what} within a minute of game time.");
         setUp?.Invoke(host.Runtime);
-        if (options.Autopilot) Autopilot.Drive(host.Runtime, TrackLayouts.For(options.Event), options.Mistake, options.Pace, options.Driver);
+        if (options.Autopilot) Autopilot.Drive(host.Runtime, options.Track?.Layout ?? TrackLayouts.For(options.Event), options.Mistake, options.Pace, options.Driver);
 
         var race = host.Runtime.FindObjectOfType<RaceManager>()
-            ?? throw new InvalidOperationException($"The scene {options.Event} has no race controller.");
+            ?? throw new InvalidOperationException($"The scene of {what} has no race controller.");
         var start = host.GameSeconds;
         var failuresBefore = host.Runtime.Web.Failures.Counts;
         var finished = host.RunUntil(() =>
         {
             watch?.Invoke(host);
-            return race.RewardsPaid || (race.EndGameOnce && race.DNF && race.FinishedRace is not null && GameManager.Instance!.SelectedGameMode == GameMode.Quick);
+            return race.Settled;
         }, options.GameSecondsLimit);
         // Let the last uploads of the closing reach the service.
         host.Step(3);
@@ -101,7 +113,7 @@ public static class RaceRunner
         var record = race.FinishedRace;
         var skidpad = DisciplineOf(options.Event) == DynamicEvent.Skidpad;
         return new RaceRunResult(
-            options.Event.ToString(),
+            what,
             options.Car,
             choice.ModeFor(options.Event) == GameMode.Quick ? "quick" : "story",
             finished && record is not null,
@@ -121,6 +133,7 @@ public static class RaceRunner
             FailedUploads = host.Runtime.Web.Failures.FailedSince(failuresBefore),
             Ghost = race.timeAttack?.ComparedName,
             Telemetry = host.Runtime.FindObjectOfType<TelemetryRecorder>()?.Log,
+            TrackHash = options.Track?.Hash,
         };
     }
 }

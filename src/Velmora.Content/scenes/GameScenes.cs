@@ -13,6 +13,7 @@ public static class GameScenes
         MenuScene.Register(scenes);
         PracticeScene.Register(scenes);
         RaceScenes.Register(scenes);
+        CustomTracks.Register(scenes);
         GarageSet.RegisterCheckScene(scenes);
         return scenes;
     }

@@ -241,18 +241,21 @@ public sealed partial class ScriptRunner
     private IEnumerator Drive(DriveStep step, Outcome outcome)
     {
         var scene = Runtime.CurrentScene;
-        if (!Enum.TryParse<DynamicEventName>(scene, out var sceneEvent) || !Enum.IsDefined(sceneEvent) || Runtime.FindObjectOfType<RaceManager>() is not { } race)
+        var custom = GameManager.Instance?.SelectedCustomTrack;
+        var sceneEvent = SelectedDynamicEventName;
+        var isRace = custom is not null ? scene == CustomTrackChoice.SceneName : Enum.TryParse(scene, out sceneEvent) && Enum.IsDefined(sceneEvent);
+        if (!isRace || Runtime.FindObjectOfType<RaceManager>() is not { } race)
             throw new ScriptFailure($"the scene '{scene}' is not a race");
         var selected = SelectedDynamicEventName;
         if (selected != sceneEvent) throw new ScriptFailure($"the race scene is {sceneEvent} but the selected event is {selected}");
 
         var flow = Runtime.FindObjectOfType<RaceCanvasManager>();
         var limit = new RaceRunOptions(selected, GameManager.Instance?.SelectedCar ?? 0).GameSecondsLimit;
-        var pilot = Autopilot.Drive(Runtime, TrackLayouts.For(selected), step.Mistake, 1f);
+        var pilot = Autopilot.Drive(Runtime, custom is not null ? CustomTracks.LayoutOf(custom) : TrackLayouts.For(selected), step.Mistake, 1f);
         var start = GameClock;
         try
         {
-            while (!(Settled(race) && flow?.endGameCanvas?.ActiveInHierarchy != false))
+            while (!(race.Settled && flow?.endGameCanvas?.ActiveInHierarchy != false))
             {
                 if (race.GameObject.IsDestroyed) throw new ScriptFailure("the race scene was left before the race ended");
                 if (GameClock - start >= limit)
@@ -269,9 +272,6 @@ public sealed partial class ScriptRunner
         outcome.Detail = FormattableString.Invariant($"{selected} ended after {GameClock - start:0.#} s: {RaceSummary(race)}");
     }
 
-    /// <summary>The race is over and has paid what it pays: a quick play that did not finish pays nothing.</summary>
-    private static bool Settled(RaceManager race) =>
-        race.RewardsPaid || (race.EndGameOnce && race.DNF && race.FinishedRace is not null && GameManager.Instance?.SelectedGameMode == GameMode.Quick);
 
     private static string RaceSummary(RaceManager race)
     {

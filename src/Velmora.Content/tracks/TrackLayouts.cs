@@ -24,7 +24,8 @@ public static class TrackLayouts
 
     public static IEnumerable<TrackLayout> All => AllEvents.Select(For);
 
-    private static TrackLayout Make(DynamicEventName name)
+    /// <summary>The layout made afresh, past the cache (to measure what a first use costs).</summary>
+    public static TrackLayout Make(DynamicEventName name)
     {
         var venue = Venue.Of(name);
         var discipline = DisciplineOf(name);

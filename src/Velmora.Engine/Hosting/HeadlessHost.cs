@@ -24,7 +24,8 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>A host with an in-memory store, no web service and a fixed seed and calendar.</summary>
-    public static HeadlessHost CreateForTests(SceneRegistry? scenes = null, ILocalStore? store = null, IWebTransport? web = null, int seed = 1, IClock? clock = null) =>
+    public static HeadlessHost CreateForTests(SceneRegistry? scenes = null, ILocalStore? store = null, IWebTransport? web = null, int seed = 1, IClock? clock = null,
+        string? dataFolder = null) =>
         new(new RuntimeServices(
             scenes ?? new SceneRegistry(),
             store ?? LocalStore.InMemory(),
@@ -32,7 +33,8 @@ public sealed class HeadlessHost : IDisposable
             new GameLog(),
             new RandomSource(seed),
             clock ?? new ManualClock(new DateTime(2026, 6, 15, 12, 0, 0)),
-            Settings.Empty));
+            Settings.Empty,
+            DataFolder: dataFolder));
 
     public GameRuntime Runtime { get; }
     public float FrameSeconds { get; }

@@ -197,6 +197,32 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     /// <summary>Writes one event's best to its keys and flushes.</summary>
     public void SavePersonalBest(DynamicEventName eventName) => PersonalBests.Save(eventName, Store);
 
+    /// <summary>The custom track chosen in quick play, raced under its discipline's quick event; null when a built-in event is chosen.</summary>
+    public CustomTrackChoice? SelectedCustomTrack { get; private set; }
+
+    /// <summary>Chooses a built-in event, and no custom track.</summary>
+    public void SelectEvent(DynamicEventName eventName)
+    {
+        Select(eventName);
+        SelectedCustomTrack = null;
+    }
+
+    public void SelectCustomTrack(CustomTrackChoice track)
+    {
+        Select(EventOf(-1, track.Discipline));
+        SelectedCustomTrack = track;
+    }
+
+    /// <summary>The best the race being driven is measured against: the custom track's own, else the selected event's.</summary>
+    public PersonalBest SelectedRaceBest() => SelectedCustomTrack?.LoadBest(Store, Runtime.Log) ?? PersonalBest(SelectedDynamicEventName);
+
+    /// <summary>Writes a new best of the race being driven (see <see cref="SelectedRaceBest"/>) and flushes.</summary>
+    public void SaveSelectedRaceBest(PersonalBest best)
+    {
+        if (SelectedCustomTrack is null) SavePersonalBest(best.Event);
+        else PersonalBests.Save(best, Store);
+    }
+
     public void SaveAllRaceResults() => PersonalBests.SaveAll(Store);
 
     public void ResetAllPersonalBests() => PersonalBests.ResetAll(Store);

@@ -13,10 +13,14 @@ public sealed class PersonalBest
         Event = eventName;
         Discipline = DisciplineOf(eventName);
         Prefix = prefix;
+        GhostName = eventName.ToString();
     }
 
     public DynamicEventName Event { get; }
     public DynamicEvent Discipline { get; }
+
+    /// <summary>What the best's ghost is stored by, and messages name it by: the event's name, or a custom track's own.</summary>
+    public string GhostName { get; init; }
 
     /// <summary>Begins every store key of the event, e.g. "FSGAutocrossPersonalBest".</summary>
     public string Prefix { get; }

@@ -29,11 +29,7 @@ public sealed class PersonalBests
     public IEnumerable<string> AllKeys => _bests.SelectMany(b => b.TimeKeys.Concat(b.CountKeys));
 
     /// <summary>Writes one event's stored fields, then flushes.</summary>
-    public void Save(DynamicEventName eventName, ILocalStore store)
-    {
-        Write(this[eventName], store);
-        store.Save();
-    }
+    public void Save(DynamicEventName eventName, ILocalStore store) => Save(this[eventName], store);
 
     /// <summary>Writes every event, each followed by its flush, in event order.</summary>
     public void SaveAll(ILocalStore store)
@@ -60,34 +56,44 @@ public sealed class PersonalBests
     /// </summary>
     public void Load(ILocalStore store, GameLog log)
     {
-        foreach (var best in _bests)
+        foreach (var best in _bests) Read(best, store, log, _reportedUnreadable);
+    }
+
+    /// <summary>Reads one best from its keys, when its first time key is there (see <see cref="Load"/>).</summary>
+    public static void Read(PersonalBest best, ILocalStore store, GameLog log, HashSet<string>? reported = null)
+    {
+        if (!store.HasKey(best.TimeKeys[0])) return;
+        var times = new long[best.TimeKeys.Count];
+        string? unreadable = null;
+        for (var i = 0; i < times.Length && unreadable is null; i++)
+            if (!TryReadTicks(store, best.TimeKeys[i], out times[i])) unreadable = best.TimeKeys[i];
+        if (unreadable is not null)
         {
-            if (!store.HasKey(best.TimeKeys[0])) continue;
-            var times = new long[best.TimeKeys.Count];
-            string? unreadable = null;
-            for (var i = 0; i < times.Length && unreadable is null; i++)
-                if (!TryReadTicks(store, best.TimeKeys[i], out times[i])) unreadable = best.TimeKeys[i];
-            if (unreadable is not null)
-            {
-                if (_reportedUnreadable.Add(unreadable))
-                    log.Warning($"the stored best time '{unreadable}' is not a tick count; {best.Event} is shown without a best");
-                best.CarName = -1;
-                continue;
-            }
-            if (best.Discipline == DynamicEvent.Skidpad)
-            {
-                best.RightTime = new TimeSpan(times[0]);
-                best.LeftTime = new TimeSpan(times[1]);
-            }
-            else
-            {
-                best.Time = new TimeSpan(times[0]);
-            }
-            best.KnockedCones = store.GetInt(best.KnockedConesKey);
-            if (best.CountsTrackLeaves) best.TrackLeaves = store.GetInt(best.TrackLeavesKey);
-            best.CarName = store.GetInt(best.CarNameKey);
-            best.CorrectedTime = best.ToRecordForCorrectedTime().CorrectedTime;
+            if (reported?.Add(unreadable) ?? true)
+                log.Warning($"the stored best time '{unreadable}' is not a tick count; {best.GhostName} is shown without a best");
+            best.CarName = -1;
+            return;
         }
+        if (best.Discipline == DynamicEvent.Skidpad)
+        {
+            best.RightTime = new TimeSpan(times[0]);
+            best.LeftTime = new TimeSpan(times[1]);
+        }
+        else
+        {
+            best.Time = new TimeSpan(times[0]);
+        }
+        best.KnockedCones = store.GetInt(best.KnockedConesKey);
+        if (best.CountsTrackLeaves) best.TrackLeaves = store.GetInt(best.TrackLeavesKey);
+        best.CarName = store.GetInt(best.CarNameKey);
+        best.CorrectedTime = best.ToRecordForCorrectedTime().CorrectedTime;
+    }
+
+    /// <summary>Writes one best's stored fields, then flushes.</summary>
+    public static void Save(PersonalBest best, ILocalStore store)
+    {
+        Write(best, store);
+        store.Save();
     }
 
     private static void Write(PersonalBest best, ILocalStore store)

@@ -53,14 +53,14 @@ public sealed class ChooseCarMenuManager : CarCarouselMenu
 
     public void ApproveSellCar_Click() => ApproveSell(chooseCarCanvas);
 
-    /// <summary>Loads the race scene named like the selected event; nothing for a name outside the twenty.</summary>
+    /// <summary>Loads the race scene named like the selected event (or the custom track's); nothing for a name outside the twenty.</summary>
     public void LoadSelectedTrack()
     {
         SetCanRotate(false);
         var eventName = SelectedDynamicEventName;
         if (!Enum.IsDefined(eventName)) return;
         ScreenStack.Show(loadingScreen);
-        Runtime.LoadScene(eventName.ToString());
+        Runtime.LoadScene(Game?.SelectedCustomTrack is not null ? CustomTrackChoice.SceneName : eventName.ToString());
     }
 
     protected override void UpdateChooseControls(int active)

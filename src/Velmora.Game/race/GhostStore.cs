@@ -16,10 +16,12 @@ public static class GhostStore
 
     public static string KeyOf(DynamicEventName eventName) => KeyPrefix + eventName;
 
+    public static string KeyOf(PersonalBest best) => KeyPrefix + best.GhostName;
+
     /// <summary>Stores the ghost of a new best, then flushes the store.</summary>
     public static void Save(ILocalStore store, PersonalBest best, GhostRun ghost)
     {
-        store.SetString(KeyOf(best.Event), string.Join(';', Version, MarkOf(best), Convert.ToBase64String(ghost.ToBytes())));
+        store.SetString(KeyOf(best), string.Join(';', Version, MarkOf(best), Convert.ToBase64String(ghost.ToBytes())));
         store.Save();
     }
 
@@ -29,12 +31,12 @@ public static class GhostStore
     /// </summary>
     public static GhostRun? Load(ILocalStore store, PersonalBest best, GameLog log)
     {
-        var key = KeyOf(best.Event);
+        var key = KeyOf(best);
         if (!best.Exists || !store.HasKey(key)) return null;
         var parts = store.GetString(key).Split(';');
         if (parts.Length != 3 || parts[0] != Version)
         {
-            log.Warning($"the ghost of {best.Event} is not in a form this game reads; racing without it");
+            log.Warning($"the ghost of {best.GhostName} is not in a form this game reads; racing without it");
             return null;
         }
         if (parts[1] != MarkOf(best)) return null;
@@ -45,11 +47,11 @@ public static class GhostStore
         }
         catch (FormatException)
         {
-            log.Warning($"the ghost of {best.Event} is damaged (not Base64); racing without it");
+            log.Warning($"the ghost of {best.GhostName} is damaged (not Base64); racing without it");
             return null;
         }
         var ghost = GhostRun.FromBytes(bytes, out var problem);
-        if (ghost is null) log.Warning($"the ghost of {best.Event} cannot be read: {problem}; racing without it");
+        if (ghost is null) log.Warning($"the ghost of {best.GhostName} cannot be read: {problem}; racing without it");
         else if (ghost.Car != best.CarName) return null;
         return ghost;
     }

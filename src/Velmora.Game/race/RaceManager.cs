@@ -87,6 +87,10 @@ public sealed partial class RaceManager : Behaviour
     /// <summary>True once the rewards of the closed race have been paid.</summary>
     public bool RewardsPaid { get; private set; }
 
+    /// <summary>The race is over and has paid what it pays: a quick race that did not finish, and any run on a custom track, pay nothing.</summary>
+    public bool Settled => RewardsPaid || (EndGameOnce && FinishedRace is not null && GameManager.Instance is { } game
+        && (game.SelectedCustomTrack is not null || (DNF && game.SelectedGameMode == GameMode.Quick)));
+
     public int Laps
     {
         get => laps;
@@ -269,9 +273,11 @@ public sealed partial class RaceManager : Behaviour
         }
         if (DNF && game.SelectedGameMode != GameMode.Story) return;
 
-        OfferToService(race, game);
+        // A custom track's runs are the player's own: no leaderboard, no pay.
+        var custom = game.SelectedCustomTrack is not null;
+        if (!custom) OfferToService(race, game);
         DecidePersonalBest(race, game);
-        CalculateEndRaceRewards(race);
+        if (!custom) CalculateEndRaceRewards(race);
     }
 
     private void OfferToService(Race race, GameManager game)
@@ -290,7 +296,7 @@ public sealed partial class RaceManager : Behaviour
 
     private void DecidePersonalBest(Race race, GameManager game)
     {
-        var best = game.PersonalBest(SelectedDynamicEventName);
+        var best = game.SelectedRaceBest();
         // A skidpad best is beaten on corrected time; the others are beaten only below the best run's uncorrected time.
         var mark = best.Discipline == DynamicEvent.Skidpad ? best.CorrectedTime : best.Time;
         if (best.Exists && !RaceTimes.Faster(race.CorrectedTime, mark)) return;
@@ -309,7 +315,7 @@ public sealed partial class RaceManager : Behaviour
         best.CarName = game.ActiveCarIndex;
         // The mark the next run in this scene must beat, as a menu load would compute it.
         best.CorrectedTime = best.ToRecordForCorrectedTime().CorrectedTime;
-        game.SavePersonalBest(SelectedDynamicEventName);
+        game.SaveSelectedRaceBest(best);
         timeAttack?.NewBest(best);
         personalBest = true;
     }

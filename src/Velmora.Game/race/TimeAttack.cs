@@ -87,7 +87,7 @@ public sealed class TimeAttack : Behaviour
             Runtime.Log.Error($"no split times in this race: {e.Message}");
         }
         splitCanvas?.SetActive(false);
-        if (GameManager.Instance is { } game) Best = GhostStore.Load(Runtime.Store, game.PersonalBest(SelectedDynamicEventName), Runtime.Log);
+        if (GameManager.Instance is { } game) Best = GhostStore.Load(Runtime.Store, game.SelectedRaceBest(), Runtime.Log);
         if (Best is not null && Splits is not null && Best.Splits.Count != Splits.Plan.Count) Best = null;
         if (GameManager.Instance?.ChosenGhost is { } picked && picked.Event == SelectedDynamicEventName
             && (Splits is null || picked.Run.Splits.Count == Splits.Plan.Count))

@@ -70,7 +70,8 @@ public sealed class QuickPlayMenuManager : Behaviour
     {
         ScreenStack.Hide(quickPlayCanvas);
         ScreenStack.Show(screen);
-        Select(eventName);
+        if (GameManager.Instance is { } game) game.SelectEvent(eventName);
+        else Select(eventName);
         fillTexts();
         menuManager?.PlayMenuClickSound();
     }

@@ -130,7 +130,8 @@ public sealed class StoryMenuManager : Behaviour
             else
             {
                 var eventName = EventOf(competition, d);
-                Select(eventName);
+                if (Game is { } game) game.SelectEvent(eventName);
+                else Select(eventName);
                 FillTexts(eventName);
             }
         }

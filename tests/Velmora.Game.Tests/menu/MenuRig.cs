@@ -17,10 +17,11 @@ internal sealed class MenuRig : IDisposable
     public ILocalStore Store => Runtime.Store;
 
     /// <param name="store">A store to start with; by default a fresh one (the very first start).</param>
-    public static MenuRig Launch(ILocalStore? store = null, IWebTransport? web = null)
+    /// <param name="dataFolder">The player's data folder on disk; by default none (the store lives in memory).</param>
+    public static MenuRig Launch(ILocalStore? store = null, IWebTransport? web = null, string? dataFolder = null)
     {
         Database.webPage = GameWorld.ClosedPort;
-        var host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()), store, web);
+        var host = HeadlessHost.CreateForTests(GameScenes.Register(new SceneRegistry()), store, web, dataFolder: dataFolder);
         return new MenuRig(host);
     }
 
