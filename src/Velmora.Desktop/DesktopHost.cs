@@ -129,12 +129,13 @@ public static class DesktopHost
         }
         if (options.Track is { } file)
         {
-            var entry = CustomTracks.Load(file);
             if (eventName is not null) problem = "--event and --track choose the race both; give one.";
-            else if (entry.Track is null) problem = $"{file} cannot be raced: {entry.Problem}";
+            else if (options.Mode == "story") problem = "A custom track is raced in quick play, not in the story.";
             if (problem.Length > 0) return false;
-            choice = LaunchChoice.For(entry.Track!, options.Car ?? 0);
-            return true;
+            var entry = CustomTracks.Load(file);
+            if (entry.Track is { } track) choice = LaunchChoice.For(track, options.Car ?? 0);
+            else problem = $"{file} cannot be raced: {entry.Problem}";
+            return entry.Track is not null;
         }
         var mode = options.Mode switch { "quick" => GameMode.Quick, "story" => GameMode.Story, _ => (GameMode?)null };
         choice = new LaunchChoice(eventName, options.Car ?? 0, mode);

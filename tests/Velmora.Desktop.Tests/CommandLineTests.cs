@@ -122,6 +122,10 @@ public class CommandLineTests
         (exit, _, errors) = Velmora("race", "--track", file, "--car", "3", "--autopilot");
         Assert.Equal(2, exit);
         Assert.Contains("cannot be raced: line 3: y is NaN, not a finite number", errors);
+        // The window is not opened for it either.
+        (exit, _, errors) = Velmora("--track", file, "--data-dir", Path.Combine(dir, "data"));
+        Assert.Equal(2, exit);
+        Assert.Contains("cannot be raced: line 3: y is NaN, not a finite number", errors);
     }
 
     [Fact]

@@ -277,7 +277,8 @@ public sealed partial class RaceManager : Behaviour
         var custom = game.SelectedCustomTrack is not null;
         if (!custom) OfferToService(race, game);
         DecidePersonalBest(race, game);
-        if (!custom) CalculateEndRaceRewards(race);
+        if (custom) ShowUnpaid();
+        else CalculateEndRaceRewards(race);
     }
 
     private void OfferToService(Race race, GameManager game)

@@ -60,6 +60,22 @@ public sealed partial class RaceManager
         if (unpaidRace is { } race && !RewardsPaid) AddRewards(race, "");
     }
 
+    /// <summary>A run that pays nothing and has no track record to beat (a custom track's): the end screen says so and shows the personal best alone.</summary>
+    private void ShowUnpaid()
+    {
+        endGameLootImage?.GameObject.SetActive(false);
+        SetText(endGameLootCountTxt, "");
+        // The money's row holds its coin too: both go.
+        endGameMoneyTxt?.GameObject.Transform.Parent?.GameObject.SetActive(false);
+        SetText(endGameXPTxt, NoRewardsText);
+        trackRecordGoodImage?.GameObject.SetActive(false);
+        trackRecordBadImage?.GameObject.SetActive(false);
+        personalBestGoodImage?.GameObject.SetActive(personalBest);
+        personalBestBadImage?.GameObject.SetActive(!personalBest);
+    }
+
+    public const string NoRewardsText = "No rewards";
+
     public void AddRewards(Race race, string message)
     {
         var game = Game;

@@ -51,6 +51,11 @@ public sealed class CustomTrackMenuTests : IDisposable
         rig.Play("""
             drive
             expect-visible endGameCanvas
+            expect-text RaceManager.endGameXPTxt No rewards
+            expect-hidden EndGameMoneyRow
+            expect-hidden RaceManager.endGameLootImage
+            expect-visible RaceManager.personalBestGoodImage
+            expect-hidden RaceManager.trackRecordBadImage
             wait 5
             """);
         Assert.Equal(posts, web.Posts.Count);
