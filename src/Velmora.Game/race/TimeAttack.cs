@@ -89,7 +89,8 @@ public sealed class TimeAttack : Behaviour
         splitCanvas?.SetActive(false);
         if (GameManager.Instance is { } game) Best = GhostStore.Load(Runtime.Store, game.SelectedRaceBest(), Runtime.Log);
         if (Best is not null && Splits is not null && Best.Splits.Count != Splits.Plan.Count) Best = null;
-        if (GameManager.Instance?.ChosenGhost is { } picked && picked.Event == SelectedDynamicEventName
+        // Another player's ghost is of a built-in event: a custom track raced under that event's rules has none.
+        if (GameManager.Instance is { SelectedCustomTrack: null, ChosenGhost: { } picked } && picked.Event == SelectedDynamicEventName
             && (Splits is null || picked.Run.Splits.Count == Splits.Plan.Count))
         {
             Rival = picked.Run;

@@ -124,4 +124,27 @@ public sealed class CustomTrackMenuTests : IDisposable
         Assert.Equal("QuickAcceleration", rig.Runtime.CurrentScene);
         Assert.Null(GameManager.Instance!.SelectedCustomTrack);
     }
+
+    [Fact]
+    public void A_rival_ghost_picked_for_the_built_in_event_does_not_ride_on_a_custom_track_of_its_discipline()
+    {
+        Directory.CreateDirectory(Tracks);
+        File.WriteAllText(Path.Combine(Tracks, "oval.csv"), Oval);
+        using var rig = MenuRig.Launch(MenuRig.ReturningPlayer(), dataFolder: _data);
+        rig.OpenMainMenu();
+        rig.Play(OpenList + "\n" + """
+            press ChooseCustomTrack_Click oval.csv
+            until ChooseCarMenuManager.ChooseCar_Click 5
+            press ChooseCarMenuManager.ChooseCar_Click
+            until InGameCanvas 10
+            """);
+        var first = rig.Find<TimeAttack>();
+        var splits = Enumerable.Repeat<float?>(1f, first.Splits!.Plan.Count).ToList();
+        GameManager.Instance!.ChosenGhost = new ChosenGhost(RaceTrackManager.DynamicEventName.QuickAutocross, "rival",
+            new GhostRun(0, [new GhostSample(0, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)], splits));
+        rig.Find<RaceCanvasManager>().RetryGame_Click();
+        Assert.True(rig.Host.RunUntil(() => rig.Runtime.FindObjectOfType<TimeAttack>() is { } again && again != first && again.Splits is not null, 10));
+
+        Assert.Null(rig.Find<TimeAttack>().Rival);
+    }
 }
