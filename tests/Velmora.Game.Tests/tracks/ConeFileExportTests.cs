@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Content;
+using Velmora.Engine;
 using Xunit;
 using static Velmora.Game.RaceTrackManager;
 
@@ -55,6 +56,29 @@ public sealed class ConeFileExportTests
         Assert.Equal(0, run.Cones);
         Assert.Equal(0, run.TrackLeaves);
         Assert.True(run.Ended, $"{name}: the route never ends the race ({run.Laps} laps)");
+    }
+
+    /// <summary>One headless race through the menus, the autopilot driving car 3, offline.</summary>
+    private static RaceRunResult Race(RaceRunOptions options)
+    {
+        Database.webPage = GameWorld.ClosedPort;
+        return RaceRunner.Run(options, new RuntimeServices(GameScenes.Register(new SceneRegistry()), MenuRig.ReturningPlayer(), new HttpWebTransport(),
+            new GameLog(), new RandomSource(1), new ManualClock(new DateTime(2026, 6, 15, 12, 0, 0)), Settings.Empty));
+    }
+
+    [Theory]
+    [InlineData(DynamicEventName.QuickSkidpad)]
+    [InlineData(DynamicEventName.QuickAcceleration)]
+    [InlineData(DynamicEventName.QuickAutocross)]
+    [InlineData(DynamicEventName.FSCzAutocross)]
+    public void An_exported_event_read_back_and_driven_by_the_autopilot_ends_as_the_built_in_one_within_a_few_per_cent(DynamicEventName name)
+    {
+        var builtIn = Race(new RaceRunOptions(name, 3));
+        var custom = Race(RaceRunOptions.For(ReadBack(name), 3));
+
+        Assert.True(builtIn.Finished && !builtIn.Dnf && builtIn.Cones == 0 && builtIn.TrackLeaves == 0, $"built in: {builtIn.ToJson()}");
+        Assert.True(custom.Finished && !custom.Dnf && custom.Cones == 0 && custom.TrackLeaves == 0, $"read back: {custom.ToJson()}");
+        Assert.InRange((double)custom.TimeTicks!.Value / builtIn.TimeTicks!.Value, 0.97, 1.03);
     }
 
     [Fact]
