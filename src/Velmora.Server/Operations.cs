@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -58,6 +59,9 @@ internal sealed record Operation(
 {
     public string Path => "/" + File;
 
+    /// <summary>A body limit of its own, for the one operation that carries more than a few short fields.</summary>
+    public int? MaxBodyBytes { get; init; }
+
     /// <summary>Writing operations (and GetUserAllRaces) have a problem text; the other reads answer "no_data".</summary>
     public string BadInputAnswer => ProblemText ?? Protocol.NoData;
 
@@ -87,7 +91,13 @@ internal static class Operations
     // A sign-in has this long between asking for its challenge and answering it.
     private const int ChallengeLifetimeSeconds = 120;
 
-    public static readonly IReadOnlyList<Operation> All =
+    // The largest form of the protocol has eight short fields.
+    public const int FormValueCountLimit = 32;
+    public const int FormKeyLengthLimit = 64;
+
+    public static IReadOnlyList<Operation> All(ServerSettings settings) => [.. Scripts, .. GhostOperations.All(settings)];
+
+    private static readonly IReadOnlyList<Operation> Scripts =
     [
         new("RegisterUser.php", false, Protocol.Problems.Registration, RegisterPolicy, RegisterUser),
         new("ChangeName.php", false, Protocol.Problems.ChangeName, null, ChangeName),
@@ -125,7 +135,7 @@ internal static class Operations
         var shared = new OperationContext(FormInput.Empty, store, settings, new LeaderboardCache(), log,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<SignInAttempts>(), default);
 
-        foreach (var operation in All)
+        foreach (var operation in All(settings))
         {
             RequestDelegate handler = context => HandleAsync(context, operation, shared);
             var endpoint = operation.IsGet ? routes.MapGet(operation.Path, handler) : routes.MapPost(operation.Path, handler);
@@ -189,7 +199,7 @@ internal static class Operations
             }
             try
             {
-                form = new FormInput(await context.Request.ReadFormAsync(ct));
+                form = new FormInput(await ReadFormAsync(context, operation, ct));
             }
             catch (Exception) when (ct.IsCancellationRequested)
             {
@@ -243,6 +253,18 @@ internal static class Operations
             return;
         }
         await WriteAsync(context, 200, answer);
+    }
+
+    private static Task<IFormCollection> ReadFormAsync(HttpContext context, Operation operation, CancellationToken ct)
+    {
+        if (operation.MaxBodyBytes is not { } limit)
+            return context.Request.ReadFormAsync(ct);
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = limit;
+        return context.Request.ReadFormAsync(new FormOptions
+        {
+            ValueLengthLimit = limit, MultipartBodyLengthLimit = limit, ValueCountLimit = FormValueCountLimit, KeyLengthLimit = FormKeyLengthLimit,
+        }, ct);
     }
 
     /// <summary>
@@ -396,8 +418,7 @@ internal static class Operations
     private static async Task<string> SubmitRace(OperationContext c, string leftCircleField, string problem)
     {
         var track = c.Form.TrackId("TrackID");
-        // No run of the event can be shorter than its floor; penalties only add to the time.
-        var floor = c.Settings.RaceTimeFloors ? RaceTimeFloors.TicksOf(track) : 0;
+        var floor = RaceTimeFloor(c, track);
         var race = new RaceResult(
             track,
             c.Form.Long("CorrectedTime", floor),
@@ -416,6 +437,9 @@ internal static class Operations
             c.Leaderboards.Changed();
         }
     }
+
+    /// <summary>No run of the event can be shorter than its floor; penalties only add to the time.</summary>
+    internal static long RaceTimeFloor(OperationContext c, int track) => c.Settings.RaceTimeFloors ? RaceTimeFloors.TicksOf(track) : 0;
 
     private static async Task<string> GetRace(OperationContext c)
     {

@@ -28,6 +28,7 @@ public static class Protocol
         public const string Story = "There was a problem with updating the story";
         public const string SignIn = Sessions.SignInProblem;
         public const string SignOut = Sessions.SignOutProblem;
+        public const string Ghost = "There was a problem with uploading the ghost";
     }
 
     /// <summary>Competition words in story order; each owns four consecutive tracks starting at 4.</summary>

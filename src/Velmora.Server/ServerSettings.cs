@@ -19,6 +19,9 @@ public sealed record ServerSettings
     public int LeaderboardRowsPerTrack { get; init; } = 100;
     public int MaxRequestBodyBytes { get; init; } = 8 * 1024;
     public int MaxItemsPerUser { get; init; } = 1000;
+
+    /// <summary>The largest ghost of a run the service keeps, in bytes as the game packs it.</summary>
+    public int MaxGhostBytes { get; init; } = 256 * 1024;
     public RateLimitSettings RegisterUserLimit { get; init; } = new(5, 60);
     public RateLimitSettings GetPasswordHashLimit { get; init; } = new(20, 60);
     public RateLimitSettings SignInLimit { get; init; } = new(20, 60);
@@ -54,6 +57,7 @@ public sealed record ServerSettings
             LeaderboardRowsPerTrack = Number(configuration, "Leaderboard:RowsPerTrack", defaults.LeaderboardRowsPerTrack, 1, 10_000),
             MaxRequestBodyBytes = Number(configuration, "Limits:MaxRequestBodyBytes", defaults.MaxRequestBodyBytes, 1024, 1024 * 1024),
             MaxItemsPerUser = Number(configuration, "Limits:MaxItemsPerUser", defaults.MaxItemsPerUser, 1, 1_000_000),
+            MaxGhostBytes = Number(configuration, "Limits:MaxGhostBytes", defaults.MaxGhostBytes, 1024, 4 * 1024 * 1024),
             RegisterUserLimit = Limit(configuration, "RateLimits:RegisterUser", defaults.RegisterUserLimit),
             GetPasswordHashLimit = Limit(configuration, "RateLimits:GetPasswordHash", defaults.GetPasswordHashLimit),
             SignInLimit = Limit(configuration, "RateLimits:SignIn", defaults.SignInLimit),

@@ -124,9 +124,8 @@ public static class VelmoraServer
         });
         builder.Services.Configure<FormOptions>(form =>
         {
-            // The largest form of the protocol has eight short fields.
-            form.ValueCountLimit = 32;
-            form.KeyLengthLimit = 64;
+            form.ValueCountLimit = Operations.FormValueCountLimit;
+            form.KeyLengthLimit = Operations.FormKeyLengthLimit;
             form.ValueLengthLimit = settings.MaxRequestBodyBytes;
             form.MultipartBodyLengthLimit = settings.MaxRequestBodyBytes;
         });

@@ -419,6 +419,8 @@ public sealed class HostingTests
         public Task<IReadOnlyList<RaceResult>?> GetUserAllRacesAsync(string userName, CancellationToken ct) => Fail<IReadOnlyList<RaceResult>?>();
         public Task<bool> InitStoriesAsync(string userName, CancellationToken ct) => Fail<bool>();
         public Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct) => Fail<bool>();
+        public Task<bool> SaveGhostAsync(string userName, int trackId, long correctedTicks, byte[] ghost, CancellationToken ct) => Fail<bool>();
+        public Task<byte[]?> GetGhostAsync(string userName, int trackId, CancellationToken ct) => Fail<byte[]?>();
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 }

@@ -70,6 +70,8 @@ public abstract class OwnerTests
         ("InitStories.php", [("Username", "alice")], "There was a problem with the initialization"),
         ("UploadRace.php", TestService.RaceFields(1, 60_000_000, 60_000_000, "SkidpadLeftCircle", 0, 0, 0, 1, "alice"), "There was a problem with uploading the race"),
         ("UpdateRace.php", TestService.RaceFields(2, 900_000_000, 900_000_000, "skidpadLeftCircle", 0, 0, 0, 1, "alice"), "There was a problem with updating the race"),
+        ("UploadGhost.php", [("TrackID", "1"), ("CorrectedTime", "60000000"), ("Ghost", Convert.ToBase64String("VGH1 a ghost"u8.ToArray())), ("Username", "alice")],
+            "There was a problem with uploading the ghost"),
         ("ChangeName.php", [("NewUsername", "mallory"), ("OldUsername", "alice"), ("CarName", "stolen")], "There was a problem with changing the names"),
         ("GetPasswordHash.php", [("Username", "alice")], "no_data"),
         ("GetUserData.php", [("Username", "alice")], "no_data"),

@@ -87,4 +87,13 @@ public interface IVelmoraStore : IAsyncDisposable
     Task<bool> InitStoriesAsync(string userName, CancellationToken ct);
 
     Task<bool> SetStoryAsync(string userName, string raceName, bool done, CancellationToken ct);
+
+    /// <summary>
+    /// Keeps the ghost of the account's run of the track whose corrected time is <paramref name="correctedTicks"/>,
+    /// in place of the one it had; false, storing nothing, unless that run is the account's stored best.
+    /// </summary>
+    Task<bool> SaveGhostAsync(string userName, int trackId, long correctedTicks, byte[] ghost, CancellationToken ct);
+
+    /// <summary>The ghost of the account's stored best of the track; null without one (or with one of an older best).</summary>
+    Task<byte[]?> GetGhostAsync(string userName, int trackId, CancellationToken ct);
 }

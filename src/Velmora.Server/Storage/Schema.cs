@@ -72,5 +72,17 @@ internal static class Schema
             """,
             "CREATE INDEX sign_in_challenges_expiry ON sign_in_challenges (expires_at)",
         ],
+        // 3: the ghost of each account's best run of a track, tied to that run by its corrected time
+        [
+            $"""
+            CREATE TABLE ghosts (
+                username {dialect.UserNameType} NOT NULL REFERENCES accounts (username) ON UPDATE CASCADE ON DELETE CASCADE,
+                track_id INTEGER NOT NULL,
+                corrected_ticks BIGINT NOT NULL,
+                ghost {dialect.BytesType} NOT NULL,
+                PRIMARY KEY (username, track_id)
+            )
+            """,
+        ],
     ];
 }

@@ -13,6 +13,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Column type of user names: compared and ordered byte by byte on both engines.</summary>
     public abstract string UserNameType { get; }
 
+    /// <summary>Column type of a value of raw bytes.</summary>
+    public abstract string BytesType { get; }
+
     /// <summary>Expression giving the next upload number, which breaks ties in the ranking.</summary>
     public abstract string NextUploadNumber { get; }
 
@@ -90,6 +93,7 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override string Name => "sqlite";
     public override string UserNameType => "TEXT";
+    public override string BytesType => "BLOB";
     public override string NextUploadNumber => "(SELECT COALESCE(MAX(upload_number), 0) + 1 FROM races)";
     // MAX(upload_number) runs on every race upload.
     public override IReadOnlyList<string> InitialSchemaExtras => ["CREATE INDEX races_upload_number ON races (upload_number)"];
@@ -172,6 +176,7 @@ internal sealed class PostgresDialect : SqlDialect
 
     public override string Name => "postgres";
     public override string UserNameType => "TEXT COLLATE \"C\"";
+    public override string BytesType => "BYTEA";
     public override string NextUploadNumber => "nextval('race_upload_numbers')";
     public override IReadOnlyList<string> InitialSchemaExtras => ["CREATE SEQUENCE race_upload_numbers"];
 

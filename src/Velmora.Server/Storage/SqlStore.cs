@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Velmora.Server.Storage;
 
 /// <summary>The one ADO.NET store behind both engines. Every value travels as a parameter.</summary>
-internal sealed class SqlStore : IVelmoraStore
+internal sealed partial class SqlStore : IVelmoraStore
 {
     private const string AccountExists = "EXISTS (SELECT 1 FROM accounts WHERE username = @user)";
     private const string SelectAccountExists = $"SELECT 1 WHERE {AccountExists}";
