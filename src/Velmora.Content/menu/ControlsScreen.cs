@@ -74,6 +74,7 @@ public static class ControlsScreen
         controls.chaseHeightTxt = Stepper(panel, "Camera height", CameraSettings.ChaseHeightSetting, "chaseHeightTxt", controls);
         controls.fieldOfViewTxt = Stepper(panel, "Field of view", CameraSettings.FieldOfViewSetting, "fieldOfViewTxt", controls);
         controls.ghostTxt = Toggle(panel, "Ghost of your best", GhostCar.SettingKey, "ghostTxt", controls);
+        controls.rivalGhostTxt = Toggle(panel, "Leaderboard ghost", GhostCar.RivalSettingKey, "rivalGhostTxt", controls);
     }
 
     /// <summary>A value with a step down and a step up; returns the value's text.</summary>

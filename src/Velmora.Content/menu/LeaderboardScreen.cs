@@ -32,6 +32,7 @@ public static class LeaderboardScreen
     private const float SizeUnit = ListHeight / LeaderboardManager.SceneTableSize;
     private const float RowHeight = LeaderboardManager.RowSize * SizeUnit;
 
+    private const float TitleWidth = 250f, RaceGhostWidth = 220f, BackWidth = 130f;
     private const float PlaceWidth = 46f, TimeWidth = 100f, NameWidth = 130f, ConesWidth = 64f, LeavesWidth = 92f, CellGap = 6f;
 
     public static GameObject Build(GameObject canvas, MenuManager menu, LeaderboardManager leaderboard)
@@ -45,9 +46,14 @@ public static class LeaderboardScreen
         var panel = Ui.Image(screen, "LeaderboardPanel", color: Palette.Panel).At(TextAnchor.MiddleCenter, 0, 0, Width, Height);
         panel.AddComponent(new UIVerticalLayoutGroup { Padding = UiPadding.All(Padding), Spacing = Spacing, StretchChildren = true });
 
+        // The title, then the picked row's ghost with the button that races it, then the way back.
         var header = Kit.Row(panel, "Header");
-        Kit.Label(header, "Title", "Leaderboard", TypeScale.Title, Palette.Accent, width: Inner - 142);
-        screen.BackWith(Kit.Button(header, "BackButton", "Back", leaderboard.LeaderboardToMainMenu_Click, ButtonStyle.Secondary, width: 130));
+        Kit.Label(header, "Title", "Leaderboard", TypeScale.Title, Palette.Accent, width: TitleWidth);
+        leaderboard.pickedGhostTxt = Kit.Label(header, "GhostText", "", TypeScale.Small, Palette.MutedText, TextAnchor.MiddleRight,
+            width: Inner - TitleWidth - RaceGhostWidth - BackWidth - 3 * Kit.Gap);
+        leaderboard.raceGhostBtn = Kit.Button(header, "RaceGhostButton", "Race this ghost", leaderboard.RaceThisGhost_Click, ButtonStyle.Secondary, width: RaceGhostWidth)
+            .GetComponent<UIButton>();
+        screen.BackWith(Kit.Button(header, "BackButton", "Back", leaderboard.LeaderboardToMainMenu_Click, ButtonStyle.Secondary, width: BackWidth));
 
         var tabs = Kit.TabBar(panel, "CategoryTabs");
         var tabWidth = (Inner - 4 * 6f) / 5;
@@ -69,8 +75,8 @@ public static class LeaderboardScreen
             leaderboard.categoryStatusTxt[c] = Category(contentsArea, leaderboard, prefix);
         }
 
-        leaderboard.leaderboardElementUI = RowTemplate(screen, "LeaderboardElement", trackLeave: false);
-        leaderboard.leaderboardElementTrackLeaveUI = RowTemplate(screen, "LeaderboardElementTrackLeave", trackLeave: true);
+        leaderboard.leaderboardElementUI = RowTemplate(screen, "LeaderboardElement", trackLeave: false, leaderboard);
+        leaderboard.leaderboardElementTrackLeaveUI = RowTemplate(screen, "LeaderboardElementTrackLeave", trackLeave: true, leaderboard);
         screen.SetActive(false);
         return screen;
     }
@@ -128,13 +134,14 @@ public static class LeaderboardScreen
     /// <summary>
     /// A row: a background that takes the place's colour and holds the cells in the order the manager fills
     /// them by (corrected time, name, a gap, time, a gap, cones, and with track leaves a gap and leaves), then
-    /// the place, which sits at the left edge.
+    /// the place, which sits at the left edge. Pressing the row picks its ghost.
     /// </summary>
-    private static GameObject RowTemplate(GameObject parent, string name, bool trackLeave)
+    private static GameObject RowTemplate(GameObject parent, string name, bool trackLeave, LeaderboardManager leaderboard)
     {
         var row = Ui.Element(parent, name);
         row.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(0, RowHeight));
         var background = Ui.Image(row, "Background", color: Palette.RestPlace);
+        background.AddComponent<UIButton>().OnClick(leaderboard.ChooseGhost_Click, "");
         background.RectTransform.Stretch(new UiPadding(4, 2, 4, 2));
         Columns(background, trackLeave, Palette.Panel, ["", "", "", "", "", ""]);
         row.SetActive(false);

@@ -30,7 +30,11 @@ public static class TimeAttackScreens
             behindColor = Palette.Bad,
             evenColor = Palette.Text,
         };
-        if (flow.inGameCanvas is { } panel) SplitPopup(panel, timeAttack);
+        if (flow.inGameCanvas is { } panel)
+        {
+            SplitPopup(panel, timeAttack);
+            GhostNote(panel, timeAttack);
+        }
         if (flow.endGameCanvas?.Transform.SelfAndDescendants().FirstOrDefault(t => t.GameObject.Name == EndSplitsName) is { } board)
             timeAttack.endGameSplits = Cells(board);
         timeAttack.ghostCar = runtime.CreateObject("GhostDriver").AddComponent(new GhostCar { cars = cars, timeAttack = timeAttack, nameTag = NameTag(runtime, "GhostName", Palette.Text) });
@@ -59,6 +63,15 @@ public static class TimeAttackScreens
             .At(TextAnchor.MiddleLeft, 14, 0, 140, 44).GetComponent<UIText>();
         timeAttack.splitRivalDeltaTxt = Ui.Text(rival, "SplitRivalDeltaText", "", TypeScale.Title, TextAnchor.MiddleRight, Palette.Text)
             .At(TextAnchor.MiddleRight, -14, 0, 150, 50).GetComponent<UIText>();
+    }
+
+    /// <summary>Across the top: why the race runs without the leaderboard ghost the player chose.</summary>
+    private static void GhostNote(GameObject panel, TimeAttack timeAttack)
+    {
+        var box = Ui.Image(panel, "GhostNoteCanvas", color: Palette.Hud).At(TextAnchor.TopCenter, 0, 150, 680, 48);
+        timeAttack.ghostNoteCanvas = box;
+        timeAttack.ghostNoteTxt = Ui.Text(box, "GhostNoteText", "", TypeScale.Small, TextAnchor.MiddleCenter, Palette.Text)
+            .At(TextAnchor.MiddleCenter, 0, 0, 660, 44).GetComponent<UIText>();
     }
 
     /// <summary>A ghost's name, floating over it.</summary>

@@ -24,6 +24,7 @@ public sealed class ControlsMenuManager : Behaviour
     public UIText? chaseHeightTxt;
     public UIText? fieldOfViewTxt;
     public UIText? ghostTxt;
+    public UIText? rivalGhostTxt;
 
     /// <summary>The label of each action's key, second key and pad button.</summary>
     public readonly Dictionary<(ControlAction Action, BindingSlot Slot), UIText> bindingTxts = new();
@@ -122,7 +123,7 @@ public sealed class ControlsMenuManager : Behaviour
     public void ResetControls_Click()
     {
         StopWaiting();
-        var saved = ControlBindings.Defaults.WriteTo(Settings) & CameraSettings.Defaults.WriteTo(Settings) & SetGhost(true);
+        var saved = ControlBindings.Defaults.WriteTo(Settings) & CameraSettings.Defaults.WriteTo(Settings) & SetGhost(GhostCar.SettingKey, true) & SetGhost(GhostCar.RivalSettingKey, true);
         Save(saved, "Back to the defaults.");
         menuManager?.PlayMenuClickSound();
     }
@@ -159,18 +160,19 @@ public sealed class ControlsMenuManager : Behaviour
         {
             ControlBindings.InvertKeySteeringSetting => bindings.WithInvertKeySteering(!bindings.InvertKeySteering).WriteTo(Settings),
             ControlBindings.InvertStickSteeringSetting => bindings.WithInvertStickSteering(!bindings.InvertStickSteering).WriteTo(Settings),
-            GhostCar.SettingKey => SetGhost(!GhostOn),
+            GhostCar.SettingKey or GhostCar.RivalSettingKey => SetGhost(setting, !GhostOn(setting)),
             _ => throw new ArgumentException($"no on/off setting '{setting}'", nameof(setting)),
         };
         Save(saved, null);
         menuManager?.PlayMenuClickSound();
     }
 
-    private bool GhostOn => ControlBindings.ReadSwitch(Settings, GhostCar.SettingKey, true, Runtime.Log);
+    /// <summary>Whether the ghost of a setting (<see cref="GhostCar.SettingKey"/> or <see cref="GhostCar.RivalSettingKey"/>) is shown.</summary>
+    private bool GhostOn(string setting) => ControlBindings.ReadSwitch(Settings, setting, true, Runtime.Log);
 
-    private bool SetGhost(bool on)
+    private bool SetGhost(string setting, bool on)
     {
-        Settings.Set(GhostCar.SettingKey, on ? ControlBindings.On : ControlBindings.Off);
+        Settings.Set(setting, on ? ControlBindings.On : ControlBindings.Off);
         return Settings.Save();
     }
 
@@ -211,7 +213,8 @@ public sealed class ControlsMenuManager : Behaviour
         SetText(chaseDistanceTxt, Metres(camera.ChaseDistance));
         SetText(chaseHeightTxt, Metres(camera.ChaseHeight));
         SetText(fieldOfViewTxt, camera.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + " deg");
-        SetText(ghostTxt, OnOff(GhostOn));
+        SetText(ghostTxt, OnOff(GhostOn(GhostCar.SettingKey)));
+        SetText(rivalGhostTxt, OnOff(GhostOn(GhostCar.RivalSettingKey)));
     }
 
     private static void SetText(UIText? text, string value)

@@ -107,6 +107,15 @@ public static class Database
     public static IEnumerator GetRaces(string gameMode, GetUserDataFeedback callback) =>
         Read("GetRaces.php", NeverError, NoFault, callback, ("gameMode", gameMode));
 
+    /// <summary>Sends the ghost of the run the service holds as the account's best of the track (the service refuses any other).</summary>
+    public static IEnumerator UploadGhost(int trackID, long correctedTicks, GhostRun ghost, string username, DatabaseFeedback callback) =>
+        Write("UploadGhost.php", "There was a problem with uploading the ghost", callback,
+            ("TrackID", Number(trackID)), ("CorrectedTime", Number(correctedTicks)), ("Ghost", Convert.ToBase64String(ghost.ToBytes())), ("Username", username));
+
+    /// <summary>The ghost of an account's best of the track as Base64; "no_data", a database error, when the service keeps none.</summary>
+    public static IEnumerator GetGhost(int trackID, string username, GetUserDataFeedback callback) =>
+        Read("GetGhost.php", NoDataIsError, NoFault, callback, ("TrackID", Number(trackID)), ("Username", username));
+
     public static IEnumerator GetUserAllRaces(string username, GetUserDataFeedback callback) =>
         ReadAs(username, "GetUserAllRaces.php", text => text == RaceUpdateProblem, text => text == RaceUpdateProblem ? Refused : null, callback, ("Username", username));
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
+using static Velmora.Game.RaceTrackManager;
 
 namespace Velmora.Game;
 
@@ -23,6 +24,10 @@ public sealed class LeaderboardManager : Behaviour
     public const string LoadingText = "Loading the times…";
     public const string OfflineText = "The leaderboard cannot be reached right now. Choose the category again to retry.";
     public const string EmptyText = "No times here yet. Drive one of these events to set the first.";
+    public const string PickGhostText = "Pick a row to race its ghost.";
+
+    /// <summary>How long the board waits for a ghost before the race starts without it.</summary>
+    public static readonly TimeSpan GhostTimeLimit = TimeSpan.FromSeconds(8);
 
     /// <summary>A row's height, and the height a table keeps until it holds more rows, in table size units.</summary>
     public const float RowSize = 1.4f;
@@ -51,12 +56,19 @@ public sealed class LeaderboardManager : Behaviour
     /// <summary>Each category's line saying it is loading, offline or empty, by category number; hidden while rows show.</summary>
     public UIText?[] categoryStatusTxt = new UIText?[5];
 
+    /// <summary>The picked row's ghost, and the button that races it.</summary>
+    public UIText? pickedGhostTxt;
+    public UIButton? raceGhostBtn;
+
+    private (DynamicEventName Event, string Owner)? _pickedGhost;
+
     /// <summary>Canvas units per table size unit.</summary>
     public float tableSizeUnit = 1f;
 
     protected override void Start()
     {
         menuManager ??= MenuManager.Instance;
+        PickGhost(null);
         UpdateLeaderboard();
     }
 
@@ -149,7 +161,80 @@ public sealed class LeaderboardManager : Behaviour
         var placeHolder = cells.GetChild(trackLeave ? TrackLeavePlaceCell : PlaceCell);
         SetText(placeHolder.GetChild(0), place.ToString(CultureInfo.InvariantCulture));
         if (background.GetComponent<UIImage>() is { } image) image.Color = PlaceColor(place);
+        // The row picks its run's ghost: the track and the driver, as the answer named them.
+        if (background.GetComponent<UIButton>() is { } pick) pick.HandlerArgument = data[^1] + GhostRowSeparator + data[5];
         return row;
+    }
+
+    private const char GhostRowSeparator = ';';
+
+    /// <summary>Picks the ghost of a row ("track;driver", as the row was filled): the board says whose it is and can race it.</summary>
+    public void ChooseGhost_Click(string row)
+    {
+        var parts = row.Split(GhostRowSeparator, 2);
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var track)
+            && Enum.IsDefined((DynamicEventName)track) && parts[1].Length > 0)
+            PickGhost(((DynamicEventName)track, parts[1]));
+        menuManager?.PlayMenuClickSound();
+    }
+
+    /// <summary>
+    /// Fetches the picked ghost and starts its event in quick play with the player's car, the ghost beside them; a
+    /// ghost that cannot be had (offline, none kept, damaged) starts the race without it, and the race says why.
+    /// </summary>
+    public void RaceThisGhost_Click()
+    {
+        if (_pickedGhost is not { } picked) return;
+        if (raceGhostBtn is not null) raceGhostBtn.Interactable = false;
+        SetText(pickedGhostTxt, $"Fetching {picked.Owner}'s ghost…");
+        menuManager?.PlayMenuClickSound();
+        StartCoroutine(Database.WithTimeLimit(GhostTimeLimit, Database.GetGhost((int)picked.Event, picked.Owner,
+            (text, state) => RaceAgainst(GhostOf(picked.Event, picked.Owner, text, state)))));
+    }
+
+    /// <summary>The ghost in an answer of GetGhost, or none with the line that says why.</summary>
+    public static ChosenGhost GhostOf(DynamicEventName eventName, string owner, string answer, DatabaseStates state)
+    {
+        if (state == DatabaseStates.NetworkError) return new(eventName, owner, null, $"The leaderboard cannot be reached: racing without {owner}'s ghost.");
+        if (state != DatabaseStates.AllGood) return new(eventName, owner, null, $"{owner}'s best has no ghost on the leaderboard: racing without it.");
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(answer);
+        }
+        catch (FormatException)
+        {
+            return new(eventName, owner, null, $"{owner}'s ghost came back damaged: racing without it.");
+        }
+        return GhostRun.FromBytes(bytes, out _) is { } run
+            ? new(eventName, owner, run)
+            : new(eventName, owner, null, $"{owner}'s ghost came back damaged: racing without it.");
+    }
+
+    private void RaceAgainst(ChosenGhost ghost)
+    {
+        if (GameManager.Instance is not { } game) return;
+        if (ghost.Run is null) Runtime.Log.Info(ghost.Problem ?? "racing without the chosen ghost");
+        game.ChosenGhost = ghost;
+        game.SelectedGameMode = GameMode.Quick;
+        game.SelectedCar = game.ActiveCarIndex;
+        RaceTrackManager.Select(ghost.Event);
+        if (Runtime.FindObjectOfType<ChooseCarMenuManager>() is { } cars) cars.LoadSelectedTrack();
+        else Runtime.LoadScene(ghost.Event.ToString());
+    }
+
+    private void PickGhost((DynamicEventName Event, string Owner)? picked)
+    {
+        _pickedGhost = picked;
+        if (raceGhostBtn is not null) raceGhostBtn.Interactable = picked is not null;
+        SetText(pickedGhostTxt, picked is { } p ? $"{p.Owner}'s ghost in {EventTitle(p.Event)}" : PickGhostText);
+    }
+
+    /// <summary>An event as the board's tabs and tables name it: "Quick play Autocross", "FS Germany Skidpad".</summary>
+    public static string EventTitle(DynamicEventName eventName)
+    {
+        var competition = CompetitionOf(eventName);
+        return $"{(competition < 0 ? "Quick play" : StoryManager.Competitions[competition].Name)} {DisciplineOf(eventName)}";
     }
 
     /// <summary>The row colour of a place: gold, silver and bronze for the first three.</summary>
@@ -230,10 +315,18 @@ public sealed class LeaderboardManager : Behaviour
         menuManager?.PlayMenuClickSound();
     }
 
+    // The latest request of each category: an answer to an older one (the category chosen again meanwhile) would
+    // add its rows to the newer answer's.
+    private readonly int[] _latestRequest = new int[5];
+
     private void Request(LeaderboardCategory category)
     {
         SetStatus(category, LoadingText);
-        StartCoroutine(Database.GetRaces(GameModeOf(category), (answer, state) => Fill(category, answer, state)));
+        var request = ++_latestRequest[(int)category];
+        StartCoroutine(Database.GetRaces(GameModeOf(category), (answer, state) =>
+        {
+            if (request == _latestRequest[(int)category]) Fill(category, answer, state);
+        }));
     }
 
     /// <summary>Sorts an answer's rows into the category's tables; a failed request leaves the tables as they are.</summary>
@@ -289,6 +382,11 @@ public sealed class LeaderboardManager : Behaviour
     private static void SetText(Transform cell, string text)
     {
         if (cell.GameObject.GetComponent<UIText>() is { } label) label.Text = text;
+    }
+
+    private static void SetText(UIText? text, string value)
+    {
+        if (text is not null) text.Text = value;
     }
 
     private void PlayCamera(string state)

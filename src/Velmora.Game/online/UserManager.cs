@@ -555,8 +555,25 @@ public sealed class UserManager : Behaviour
         foreach (var item in items)
             StartCoroutine(Database.UpdateItem(username, item, state => Done(sync, item.Name, state)));
         foreach (var best in bests)
-            UploadRace(AccountRaces.ToUpload(best), best.CarName, state => Done(sync, best.Event.ToString(), state));
+        {
+            var race = AccountRaces.ToUpload(best);
+            UploadRace(race, best.CarName, state =>
+            {
+                if (state == DatabaseStates.AllGood) OfferGhost(race, best);
+                Done(sync, best.Event.ToString(), state);
+            });
+        }
         menuManager?.PlayMenuClickSound();
+    }
+
+    /// <summary>
+    /// The best's ghost kept on this device, for the service to keep beside the best (a run raced before the account
+    /// was signed in, or whose ghost did not get through at the finish); refused when the service holds another best.
+    /// </summary>
+    private void OfferGhost(Race race, PersonalBest best)
+    {
+        if (GhostStore.Load(Runtime.Store, best, Runtime.Log) is { } ghost)
+            StartCoroutine(Database.UploadGhost(race.TrackID, race.CorrectedTime.Ticks, ghost, CurrentUsername, _ => { }));
     }
 
     private void Done(SyncProgress sync, string what, DatabaseStates state)

@@ -285,13 +285,20 @@ public sealed partial class RaceManager : Behaviour
     {
         var username = game.PlayerName;
         var car = game.ActiveCarIndex;
+        // Once the service has taken the run as the account's best, its ghost goes beside it.
+        var ghost = timeAttack?.Recorded;
+        DatabaseFeedback thenGhost = state =>
+        {
+            if (state == DatabaseStates.AllGood && ghost is not null)
+                StartCoroutine(Closing(Database.UploadGhost(race.TrackID, race.CorrectedTime.Ticks, ghost, username, _ => { })));
+        };
         StartCoroutine(Closing(Database.GetRace(race.TrackID, username, (text, state) =>
         {
             if (state != DatabaseStates.AllGood) return;
             if (text == "no_data")
-                StartCoroutine(Closing(Database.UploadRace(race, car, username, _ => { })));
+                StartCoroutine(Closing(Database.UploadRace(race, car, username, thenGhost)));
             else if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stored) && RaceTimes.Faster(race.CorrectedTime, new TimeSpan(stored)))
-                StartCoroutine(Closing(Database.UpdateRace(race, car, username, _ => { })));
+                StartCoroutine(Closing(Database.UpdateRace(race, car, username, thenGhost)));
         })));
     }
 

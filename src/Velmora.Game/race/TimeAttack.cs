@@ -26,6 +26,7 @@ public sealed class TimeAttack : Behaviour
     public const int StepsPerSample = 5;
     public const float SplitShownSeconds = 2f;
     public const string OwnBestName = "Your best";
+    public const float GhostNoteShownSeconds = 6f;
 
     public List<SplitGate> gates = new();
     public GameObject? cars;
@@ -42,6 +43,8 @@ public sealed class TimeAttack : Behaviour
     public GhostCar? ghostCar;
     public GhostCar? rivalCar;
     public Color ownBestTint = new(0.45f, 0.75f, 1f);
+    public GameObject? ghostNoteCanvas;
+    public UIText? ghostNoteTxt;
 
     private readonly List<GhostSample> _samples = new();
     private RaceManager? _race;
@@ -50,6 +53,7 @@ public sealed class TimeAttack : Behaviour
     private bool _finished;
     private Vector2? _lastPosition;
     private float _splitShownFor;
+    private float _noteShownFor;
 
     public SplitTimer? Splits { get; private set; }
 
@@ -89,12 +93,17 @@ public sealed class TimeAttack : Behaviour
         splitCanvas?.SetActive(false);
         if (GameManager.Instance is { } game) Best = GhostStore.Load(Runtime.Store, game.SelectedRaceBest(), Runtime.Log);
         if (Best is not null && Splits is not null && Best.Splits.Count != Splits.Plan.Count) Best = null;
+        ghostNoteCanvas?.SetActive(false);
         // Another player's ghost is of a built-in event: a custom track raced under that event's rules has none.
-        if (GameManager.Instance is { SelectedCustomTrack: null, ChosenGhost: { } picked } && picked.Event == SelectedDynamicEventName
-            && (Splits is null || picked.Run.Splits.Count == Splits.Plan.Count))
+        if (GameManager.Instance is { SelectedCustomTrack: null, ChosenGhost: { } picked } && picked.Event == SelectedDynamicEventName)
         {
-            Rival = picked.Run;
-            RivalName = picked.Owner;
+            if (picked.Run is null) Note(picked.Problem ?? $"{picked.Owner}'s ghost could not be had; racing without it.");
+            else if (Splits is not null && picked.Run.Splits.Count != Splits.Plan.Count) Note($"{picked.Owner}'s ghost does not fit this event; racing without it.");
+            else
+            {
+                Rival = picked.Run;
+                RivalName = picked.Owner;
+            }
         }
         splitRivalCanvas?.SetActive(false);
         rivalCar?.Play(Rival, RivalName);
@@ -161,6 +170,11 @@ public sealed class TimeAttack : Behaviour
 
     protected override void Update()
     {
+        if (_noteShownFor > 0f)
+        {
+            _noteShownFor -= Time.DeltaTime;
+            if (_noteShownFor <= 0f) ghostNoteCanvas?.SetActive(false);
+        }
         if (_splitShownFor <= 0f) return;
         _splitShownFor -= Time.DeltaTime;
         if (_splitShownFor > 0f) return;
@@ -206,6 +220,15 @@ public sealed class TimeAttack : Behaviour
             text.Text = time is { } t ? SplitPlan.TimeText(t) : "";
             text.Color = evenColor;
         }
+    }
+
+    /// <summary>Why the race runs without the ghost the player chose, shown for a few seconds from the start.</summary>
+    private void Note(string text)
+    {
+        Runtime.Log.Info(text);
+        SetText(ghostNoteTxt, text);
+        ghostNoteCanvas?.SetActive(true);
+        _noteShownFor = GhostNoteShownSeconds;
     }
 
     private void Keep(int step)

@@ -146,8 +146,66 @@ public sealed class LeaderboardTests
         Assert.Empty(Rows(board.Manager.quickSkidpadPanel));
 
         board.Web.Release();
+        // The answer now comes from another thread: frames wait for it, in wall time.
+        board.Rig.Host.WebWaitLimit = TimeSpan.FromSeconds(60);
         Assert.True(board.Rig.Host.RunUntil(() => Rows(board.Manager.quickSkidpadPanel).Length == 1, 5));
         Assert.Null(board.Status(LeaderboardCategory.Quick));
+    }
+
+    /// <summary>A ghost of the quick skidpad with its splits: a few poses along a straight line.</summary>
+    private static GhostRun SkidpadGhost() => new(3,
+        Enumerable.Range(0, 40).Select(i => new GhostSample(i * 5, new System.Numerics.Vector3(i, 0.3f, 0), System.Numerics.Quaternion.Identity)).ToArray(),
+        SplitPlan.For(RaceTrackManager.DynamicEvent.Skidpad).Select((_, i) => (float?)(i + 1f)).ToArray());
+
+    public static TheoryData<string, string?, string?> GhostAnswers => new()
+    {
+        // what GetGhost answers (null: the service cannot be reached), the ghost raced, the line the race shows
+        { Convert.ToBase64String(SkidpadGhost().ToBytes()), "alice", null },
+        { "no_data", null, "alice's best has no ghost on the leaderboard: racing without it." },
+        { null!, null, "The leaderboard cannot be reached: racing without alice's ghost." },
+        { "not//base64!", null, "alice's ghost came back damaged: racing without it." },
+        { Convert.ToBase64String("VGH1 but nothing after"u8.ToArray()), null, "alice's ghost came back damaged: racing without it." },
+    };
+
+    [Theory]
+    [MemberData(nameof(GhostAnswers))]
+    public void A_row_s_ghost_is_raced_in_its_event_and_without_it_the_race_says_why(string? answer, string? raced, string? note)
+    {
+        using var board = Board.Open(new() { ["quick"] = AliceSkidpad + "\n" });
+        board.Web.Ghost = answer;
+        board.Rig.Play("""
+            press MainMenuToLeaderboard_Click
+            expect-text pickedGhostTxt Pick a row to race its ghost.
+            press ChooseGhost_Click 0;alice
+            expect-text pickedGhostTxt alice's ghost in Quick play Skidpad
+            press RaceThisGhost_Click
+            until RaceCanvasManager.skipAnimationCanvas 10
+            """);
+        Assert.Equal("TrackID=0&Username=alice", board.Web.GhostAsked);
+        Assert.Equal(nameof(RaceTrackManager.DynamicEventName.QuickSkidpad), board.Rig.Runtime.CurrentScene);
+        var timeAttack = board.Rig.Find<TimeAttack>();
+        Assert.Equal(raced, timeAttack.RivalName);
+        Assert.Equal(raced is not null, timeAttack.rivalCar!.Showing || timeAttack.rivalCar.Run is not null);
+        Assert.Equal(note, timeAttack.ghostNoteCanvas!.ActiveSelf ? timeAttack.ghostNoteTxt!.Text : null);
+        Assert.Equal(GameMode.Quick, GameManager.Instance!.SelectedGameMode);
+    }
+
+    [Fact]
+    public void A_category_chosen_again_before_its_answer_came_shows_the_rows_once()
+    {
+        using var board = Board.Open(new() { ["quick"] = AliceSkidpad + "\n" });
+        board.Rig.Host.WebWaitLimit = TimeSpan.Zero;
+        board.Web.Hold = true;
+        board.Rig.Play("""
+            press MainMenuToLeaderboard_Click
+            press ChangeToQuickPlay_Click
+            press ChangeToQuickPlay_Click
+            """);
+        board.Web.Release();
+        board.Rig.Host.WebWaitLimit = TimeSpan.FromSeconds(60);
+        Assert.True(board.Rig.Host.RunUntil(() => board.Status(LeaderboardCategory.Quick) is null, 5));
+        board.Rig.Host.Step(10);
+        Assert.Single(Rows(board.Manager.quickSkidpadPanel));
     }
 
     [Fact]
@@ -230,8 +288,19 @@ public sealed class LeaderboardTests
             _held.TrySetResult();
         }
 
+        /// <summary>What GetGhost answers; null: it cannot be reached.</summary>
+        public string? Ghost { get; set; }
+
+        /// <summary>The form of the last GetGhost request.</summary>
+        public string? GhostAsked { get; private set; }
+
         public async Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation)
         {
+            if (request.Url.EndsWith("/GetGhost.php", StringComparison.Ordinal))
+            {
+                GhostAsked = string.Join('&', request.Form!.Select(f => $"{f.Key}={f.Value}"));
+                return Ghost is null ? WebResponse.Failed("offline in this test") : new WebResponse(false, 200, Ghost, null);
+            }
             if (!request.Url.EndsWith("/GetRaces.php", StringComparison.Ordinal)) return WebResponse.Failed("offline in this test");
             var mode = request.Form!.Single(f => f.Key == "gameMode").Value;
             _asked.Enqueue(mode);

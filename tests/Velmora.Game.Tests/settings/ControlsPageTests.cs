@@ -160,6 +160,9 @@ public sealed class ControlsPageTests
             expect-text invertStickSteeringTxt on
             press Toggle_Click race.ghost
             expect-text ghostTxt off
+            press Toggle_Click race.rivalGhost
+            expect-text rivalGhostTxt off
+            expect-text ghostTxt off
             """);
         for (var i = 0; i < 12; i++) rig.Play("press More_Click camera.fieldOfView");
         rig.Play("expect-text fieldOfViewTxt 100 deg");
@@ -168,6 +171,7 @@ public sealed class ControlsPageTests
             settings.Get(ControlBindings.SteeringSpeedSetting), settings.Get(CameraSettings.ChaseDistanceSetting),
             settings.Get(CameraSettings.ChaseHeightSetting), settings.Get(CameraSettings.FieldOfViewSetting),
             settings.Get(ControlBindings.InvertStickSteeringSetting), settings.Get(GhostCar.SettingKey)));
+        Assert.Equal("off", settings.Get(GhostCar.RivalSettingKey));
         Assert.True(rig.Runtime.Input.Bindings.InvertStickSteering);
 
         rig.Play("press Bind_Click Drift.Key");
@@ -183,6 +187,7 @@ public sealed class ControlsPageTests
             expect-text fieldOfViewTxt 60 deg
             expect-text invertStickSteeringTxt off
             expect-text ghostTxt on
+            expect-text rivalGhostTxt on
             """);
         Assert.Equal(CameraSettings.Defaults, CameraSettings.Read(settings));
     }
