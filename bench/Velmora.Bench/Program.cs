@@ -312,12 +312,15 @@ static void EnduranceTelemetry()
     distance = 0f;
     for (var i = 0; i < steps; i++)
     {
-        if (i % TimeAttack.StepsPerSample == 0) poses.Add(new GhostSample(i, On(distance), Quaternion.Identity));
+        if (i % TimeAttack.StepsPerSample == 0) poses.Add(new GhostSample(i, On(distance), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -distance / radius)));
         var lapBefore = (int)(distance / (lapMetres / SplitPlan.GatesPerLap));
         distance += Speed(i, 0.4f) * TelemetryLog.SampleSeconds;
         if ((int)(distance / (lapMetres / SplitPlan.GatesPerLap)) > lapBefore) splits.Add(i * TelemetryLog.SampleSeconds);
     }
     var ghost = new GhostRun(1, poses, splits);
+    var packed = ghost.ToBytes().Length;
+    Console.WriteLine($"telemetry: the same run's ghost ({poses.Count:N0} poses), packed".PadRight(62)
+        + $" {packed / 1024.0:0.0} KB, {(packed + 2) / 3 * 4 / 1024.0:0.0} KB in Base64 (the service keeps up to 256 KB)");
     var plan = Enumerable.Range(0, splits.Count).Select(i => new SplitPoint($"S{i + 1}", SplitKind.Gate, OnEndScreen: i % 3 == 2)).ToList();
     var mine = new List<float?>();
     for (var i = 0; i < log.Count && mine.Count < plan.Count; i++)
