@@ -109,7 +109,7 @@ public static class Database
 
     /// <summary>Sends the ghost of the run the service holds as the account's best of the track (the service refuses any other).</summary>
     public static IEnumerator UploadGhost(int trackID, long correctedTicks, GhostRun ghost, string username, DatabaseFeedback callback) =>
-        Write("UploadGhost.php", "There was a problem with uploading the ghost", callback,
+        WriteAs(username, "UploadGhost.php", "There was a problem with uploading the ghost", callback,
             ("TrackID", Number(trackID)), ("CorrectedTime", Number(correctedTicks)), ("Ghost", Convert.ToBase64String(ghost.ToBytes())), ("Username", username));
 
     /// <summary>The ghost of an account's best of the track as Base64; "no_data", a database error, when the service keeps none.</summary>

@@ -42,7 +42,7 @@ public sealed class TelemetryTests
         // From the start of the clock to its end, a sample a physics step.
         Assert.InRange(time, rig.Race.ElapsedSeconds - 0.05, rig.Race.ElapsedSeconds + 0.05);
         Assert.True(distance > (eventName == DynamicEventName.QuickAcceleration ? 70 : 200), $"only {distance} m driven");
-        Assert.True(lines.Skip(1).Any(l => l.Split(',')[3] == "1"), "the accelerator was never recorded pressed");
+        Assert.True(lines.Skip(1).Any(l => double.Parse(l.Split(',')[3], CultureInfo.InvariantCulture) > 0.2), "the throttle was never recorded open");
     }
 
     [Fact]

@@ -47,7 +47,8 @@ public sealed class TelemetryRecorder : Behaviour
         if (Log.Count > 0) _distance += Vector3.Distance(_last, position);
         _last = position;
         var sample = new TelemetrySample(0f, _distance, Math.Abs(_vehicle?.speed ?? 0f) / 3.6f,
-            _vehicle?.joystickAccelerate?.Pressed == true ? 1f : 0f,
+            // The throttle as it opens and closes under the pedal; below 0 the car brakes or coasts, which is no gas.
+            Math.Max(0f, _vehicle?.throttle ?? 0f),
             _vehicle?.joystickDecelerate?.Pressed == true ? 1f : 0f,
             _vehicle is { SteerAngle: > 0f } v ? Math.Clamp(v.steering / v.SteerAngle, -1f, 1f) : 0f,
             GearOf(_vehicle), position, _race.KnockedConesCount);
