@@ -57,6 +57,6 @@ public sealed class ActiveCarPlate : Behaviour
         if (index == _shown && (index != 0 || _customName == game.CarName)) return;
         _shown = index;
         _customName = game.CarName;
-        nameTxt.Text = index == 0 ? (string.IsNullOrEmpty(game.CarName) ? "Your car" : game.CarName) : PersonalBestTexts.ReadyMadeCarNames[index - 1].Replace('_', ' ');
+        nameTxt.Text = DisplayNames.Car(index) ?? "";
     }
 }

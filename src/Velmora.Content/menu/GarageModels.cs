@@ -151,6 +151,7 @@ internal sealed class BlockText
         ['5'] = ["#####", "#....", "####.", "....#", "....#", "#...#", ".###."],
         ['6'] = [".###.", "#....", "#....", "####.", "#...#", "#...#", ".###."],
         ['7'] = ["#####", "....#", "...#.", "..#..", ".#...", ".#...", ".#..."],
+        ['_'] = [".....", ".....", ".....", ".....", ".....", ".....", "#####"],
     };
 
     private readonly string _text;
@@ -303,7 +304,9 @@ internal static class GarageTextures
     public static Texture Board => LazyBoard.Value;
     public static Texture Plates => LazyPlates.Value;
 
-    public static string PlateLabel(int carIndex) => carIndex == 0 ? "CUSTOM" : CarSetup.All[carIndex].Name;
+    /// <summary>The plate's text: the ready-made cars by their display names, the custom car (whose name the player may type in any letters) as CUSTOM.</summary>
+    public static string PlateLabel(int carIndex) =>
+        carIndex == 0 ? "CUSTOM" : AllItemManager.GetDisplayName(CarSetup.All[carIndex].Name, AllItemManager.ItemDetailedType.Car);
 
     private static Texture Make(string name, int width, int height, Func<int, int, Color> colorAt, bool clamp = false)
     {

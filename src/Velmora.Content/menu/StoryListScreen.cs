@@ -43,10 +43,10 @@ public static class StoryListScreen
             }
         }
         Kit.Spacer(panel, 4);
-        var claim = Kit.Button(panel, "ClaimStoryRewardButton", "claim", story.CollectStoryReward);
+        var claim = Kit.Button(panel, "ClaimStoryRewardButton", StoryMenuManager.ClaimLabel, story.CollectStoryReward);
         story.claimStoryReward = claim.GetComponent<UIButton>();
         story.claimStoryButtonText = Kit.LabelOf(claim);
-        Kit.Label(panel, "ClaimHint", "Complete all four competitions for the VLM 07 and its aero kit.", TypeScale.Small, Palette.MutedText, height: 28);
+        Kit.Label(panel, "ClaimHint", "Complete all four competitions for the VLM_07 and its aero kit.", TypeScale.Small, Palette.MutedText, height: 28);
         list.BackWith(Kit.Button(panel, "BackButton", "Back", play.StoryToPlay_Click, ButtonStyle.Secondary));
     }
 

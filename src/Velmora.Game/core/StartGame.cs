@@ -128,7 +128,7 @@ public sealed class StartGame : Behaviour
 
     public void UpdateCustomCarNameTxt()
     {
-        if (customCarNameTxt is not null) customCarNameTxt.Text = gameManager?.CarName ?? "";
+        if (customCarNameTxt is not null) customCarNameTxt.Text = DisplayNames.CustomCar();
     }
 
     private static void Play(Animator? animator, string state)

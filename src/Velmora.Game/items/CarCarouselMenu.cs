@@ -11,7 +11,7 @@ namespace Velmora.Game;
 public abstract class CarCarouselMenu : Behaviour
 {
     public const float FlightSeconds = 1f;
-    public const string NotSellable = "not sellable";
+    public const string NotSellable = "Not sellable";
 
     public Animator? menuCamera;
     public UIButton? nextBtn, prevBtn, menuBtn, buyBtn, sellBtn;
@@ -168,9 +168,7 @@ public abstract class CarCarouselMenu : Behaviour
     {
         ScreenStack.Hide(OwnScreen);
         ScreenStack.Show(panel);
-        var name = itemToBuy?.Name ?? "";
-        var asked = name.Length >= 3 ? name[..3] + "_" + name[3..] : name;
-        Set(title, question + asked + "?");
+        Set(title, question + (itemToBuy is { } car ? DisplayNames.Item(car) : "") + "?");
         Click();
     }
 

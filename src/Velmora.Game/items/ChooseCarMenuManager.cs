@@ -7,7 +7,7 @@ namespace Velmora.Game;
 public sealed class ChooseCarMenuManager : CarCarouselMenu
 {
     public const string Choose = "Choose";
-    public const string NotOwned = "not owned";
+    public const string NotOwned = "Not owned";
 
     public UIButton? chooseBtn;
     public UIText? chooseBtnTxt;

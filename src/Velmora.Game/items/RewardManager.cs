@@ -171,10 +171,10 @@ public sealed class RewardManager : Behaviour
         if (rewardImg is not null) rewardImg.Picture = pictureOf?.Invoke(item);
     }
 
-    /// <summary>Money and experience show their amount before the name ("100 money"); anything else its plain name.</summary>
+    /// <summary>Money and experience show their amount before the name ("100 money"); anything else its display name.</summary>
     private static string TextOf(Item item) => item.Name is "money" or "xp"
         ? string.Format(CultureInfo.InvariantCulture, "{0} {1}", item.SellCost, item.Name)
-        : item.Name;
+        : DisplayNames.Item(item);
 
     private void WriteWaiting()
     {

@@ -13,9 +13,6 @@ public static class PersonalBestTexts
     public const string NoTime = "--:--:--";
     public const string NoCount = "-";
 
-    /// <summary>The car names of the personal bests by car index; 0 is the custom car and shows its own name.</summary>
-    public static readonly IReadOnlyList<string> ReadyMadeCarNames = ["VLM_07", "VLM_06", "VLM_05", "VLM_04", "VLM_03", "VLM_02", "VLM_01"];
-
     /// <param name="times">For a skidpad: right circle, left circle and their mean; otherwise the time alone.</param>
     public static void Fill(PersonalBest best, UIText? correctedTime, IReadOnlyList<UIText?> times, UIText? knockedCones, UIText? trackLeaves, UIText? carName)
     {
@@ -31,12 +28,7 @@ public static class PersonalBestTexts
     }
 
     /// <summary>The name shown for a car index, or null for an index no car has (the text then stays as it was).</summary>
-    public static string? CarNameOf(int carIndex) => carIndex switch
-    {
-        0 => GameManager.Instance?.CarName ?? "",
-        >= 1 and <= 7 => ReadyMadeCarNames[carIndex - 1],
-        _ => null,
-    };
+    public static string? CarNameOf(int carIndex) => DisplayNames.Car(carIndex);
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -12,6 +12,9 @@ public sealed class StoryMenuManager : Behaviour
 {
     public const string StoryDoneKeyPrefix = "StoryDone";
     public const int StoryRewardXP = 10000;
+    public const string ClaimLabel = "Claim";
+    public const string ClaimedLabel = "Claimed";
+
     public static readonly IReadOnlyList<string> StoryRewardItems = ["VLM07", "VLM 07 diffusor", "VLM 07 front wing", "VLM 07 rear wing", "VLM 07 side wing"];
 
     public GameObject? storyMenuCanvas;
@@ -169,7 +172,7 @@ public sealed class StoryMenuManager : Behaviour
     public void UpdateClaimStoryRewardButton()
     {
         var claimed = Runtime.Store.GetInt(StoryDoneKey) == 1;
-        Set(claimStoryButtonText, claimed ? "claimed" : "claim");
+        Set(claimStoryButtonText, claimed ? ClaimedLabel : ClaimLabel);
         if (claimStoryReward is not null) claimStoryReward.Interactable = !claimed && AllStoriesDone;
     }
 

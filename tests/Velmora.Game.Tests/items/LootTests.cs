@@ -157,7 +157,7 @@ public sealed class LootTests
 
         Assert.Equal(shown == "chooseCar", items.chooseCarCanvas.ActiveSelf);
         Assert.Equal(shown == "garage", items.garageCanvas.ActiveSelf);
-        Assert.Equal(shown is null ? "1200" : "not sellable", price.Text);
+        Assert.Equal(shown is null ? "1200" : CarCarouselMenu.NotSellable, price.Text);
         Assert.Equal(shown is null, buy.ActiveSelf);
     }
 

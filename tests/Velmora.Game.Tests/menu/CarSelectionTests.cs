@@ -62,14 +62,14 @@ public sealed class CarSelectionTests
             press QuickSkidpad_Click
             press QuickPlayMenuManager.ChooseCar_Click
             until ChooseCarMenuManager.ChooseCar_Click 4
-            expect-text ChooseCarMenuManager.costTxt not sellable
+            expect-text ChooseCarMenuManager.costTxt Not sellable
             expect-hidden ChooseCarMenuManager.moneyImg
             expect-hidden ChooseCarMenuManager.buyBtn
             expect-hidden ChooseCarMenuManager.sellBtn
             expect-text chooseBtnTxt Choose
             press ChooseCarMenuManager.NextCar_Click
             until ChooseCarMenuManager.PrevCar_Click 2
-            expect-text chooseBtnTxt not owned
+            expect-text chooseBtnTxt Not owned
             expect-visible ChooseCarMenuManager.buyBtn
             expect-visible ChooseCarMenuManager.moneyImg
             """);

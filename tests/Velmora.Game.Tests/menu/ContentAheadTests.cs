@@ -24,7 +24,7 @@ public sealed class ContentAheadTests
         { "door slats", "34CCDBDEDEFEB255" },
         { "team sign", "46F9369E12B66108" },
         { "results board", "8D5413F369EF32B6" },
-        { "name plates", "13E58C1B8EF608D9" },
+        { "name plates", "0BBC5115554EE5B5" },
     };
 
     [Theory]

@@ -32,7 +32,7 @@ public sealed class RaceFromMenuTests
             press QuickPlay_Click
             press QuickAcceleration_Click
             expect-text-not QuickPlayMenuManager.accelerationTimeTxt --:--:--
-            expect-text QuickPlayMenuManager.accelerationCarNameTxt custom car
+            expect-text QuickPlayMenuManager.accelerationCarNameTxt Custom car
             """);
         Assert.Equal(GameMode.Quick, GameManager.Instance!.SelectedGameMode);
     }

@@ -36,7 +36,7 @@ public sealed class StartUpTests
             expect-store WelcomeOnce 1
             expect-text MainMenuUserNameTxt user
             expect-text MainMenuMoneyTxt 100
-            expect-text customCarNameTxt custom car
+            expect-text customCarNameTxt Custom car
             """);
     }
 

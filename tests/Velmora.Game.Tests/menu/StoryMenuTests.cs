@@ -26,7 +26,7 @@ public sealed class StoryMenuTests
         rig.Play("""
             press Play_Click
             press Story_Click
-            expect-text claimStoryButtonText claim
+            expect-text claimStoryButtonText Claim
             """);
         var story = rig.Find<StoryMenuManager>();
         Assert.False(story.claimStoryReward!.Interactable);
@@ -63,7 +63,7 @@ public sealed class StoryMenuTests
             press CollectStoryReward
             expect-hidden storyMenuCanvas
             expect-visible rewardCanvas
-            expect-text RewardManager.rewardTxt VLM07
+            expect-text RewardManager.rewardTxt VLM_07
             expect-store StoryDoneuser 1
             """);
         var rewards = rig.Find<RewardManager>();
@@ -73,7 +73,7 @@ public sealed class StoryMenuTests
             until CollectReward_Click 2
             press CollectReward_Click
             expect-store ownedVLM07 1
-            expect-text RewardManager.rewardTxt VLM 07 diffusor
+            expect-text RewardManager.rewardTxt VLM_07's diffuser
             """);
         Assert.True(AllItemManager.Instance!.GetItem("VLM07")!.Owned);
 
@@ -84,7 +84,7 @@ public sealed class StoryMenuTests
         rig.Play("""
             press Play_Click
             press Story_Click
-            expect-text claimStoryButtonText claimed
+            expect-text claimStoryButtonText Claimed
             """);
         Assert.False(rig.Find<StoryMenuManager>().claimStoryReward!.Interactable);
 

@@ -9,6 +9,7 @@ public sealed class RewardQueueTests
     public void Rewards_show_one_at_a_time_in_the_order_queued_with_amounts_before_money_and_experience()
     {
         using var rig = RewardRig.Start(RewardRig.NewStore());
+        rig.World.Game.CarName = "Bolt";
         rig.Rewards.AddReward(rig.Catalogue("Loot"));
         rig.Rewards.AddReward(RewardRig.Money(100));
         rig.Rewards.AddReward(new Item { Name = "customizable car" });
@@ -21,7 +22,8 @@ public sealed class RewardQueueTests
         Assert.False(rig.MainMenu.ActiveSelf);
         while (rig.RewardCanvas.ActiveSelf) shown.Add(rig.Collect());
 
-        Assert.Equal(["Loot", "100 money", "customizable car", "10000 xp", "VLM 07 front wing", ""], shown);
+        // The custom car is named as the player named it, catalogue items by their display names.
+        Assert.Equal(["Loot", "100 money", "Bolt", "10000 xp", "VLM_07's front wing", ""], shown);
         // With the queue empty, today's check-in follows.
         Assert.True(rig.DailyCanvas.ActiveSelf);
         Assert.Empty(rig.Rewards.Rewards);
@@ -96,11 +98,11 @@ public sealed class RewardQueueTests
     /// rest; so each is shown, paid and granted exactly once.
     /// </summary>
     [Theory]
-    [InlineData(0, false, new[] { "100 money", "Loot", "500 xp", "VLM07" })]
-    [InlineData(0, true, new[] { "100 money", "Loot", "500 xp", "VLM07" })]
-    [InlineData(1, true, new[] { "Loot", "500 xp", "VLM07" })]
-    [InlineData(2, true, new[] { "500 xp", "VLM07" })]
-    [InlineData(3, true, new[] { "VLM07" })]
+    [InlineData(0, false, new[] { "100 money", "Loot", "500 xp", "VLM_07" })]
+    [InlineData(0, true, new[] { "100 money", "Loot", "500 xp", "VLM_07" })]
+    [InlineData(1, true, new[] { "Loot", "500 xp", "VLM_07" })]
+    [InlineData(2, true, new[] { "500 xp", "VLM_07" })]
+    [InlineData(3, true, new[] { "VLM_07" })]
     [InlineData(4, true, new string[0])]
     public void Rewards_not_yet_collected_are_still_there_after_a_restart_and_paid_once(int collected, bool shown, string[] afterRestart)
     {
@@ -162,14 +164,14 @@ public sealed class RewardQueueOnDiskTests
                 using var rig = RewardRig.Start(store);
                 rig.Rewards.ShowReward();
                 Assert.Equal(("100 money", 1100), (rig.ShownText, store.GetInt(GameManager.MoneyKey)));
-                Assert.Equal("VLM07", rig.Collect());
+                Assert.Equal("VLM_07", rig.Collect());
             }
 
             using (var store = SqliteLocalStore.Open(path, new GameLog()))
             {
                 using var rig = RewardRig.Start(store);
                 rig.Rewards.ShowReward();
-                Assert.Equal(("VLM07", 1100), (rig.ShownText, store.GetInt(GameManager.MoneyKey)));
+                Assert.Equal(("VLM_07", 1100), (rig.ShownText, store.GetInt(GameManager.MoneyKey)));
                 rig.Collect();
                 Assert.Equal(1, store.GetInt("ownedVLM07"));
             }
