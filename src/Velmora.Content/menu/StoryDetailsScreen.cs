@@ -43,6 +43,8 @@ public static class StoryDetailsScreen
         (story.autocrossCorrectedTimeTxt, story.autocrossTimeTxt, story.autocrossKnockedConesTxt, story.autocrossTrackLeavesTxt, story.autocrossCarNameTxt) = (x.CorrectedTime, x.Times[0], x.KnockedCones, x.TrackLeaves, x.CarName);
         menu.enduranceCanvas = story.enduranceCanvas = DisciplineScreen.Build(canvas, "enduranceCanvas", DynamicEvent.Endurance, subtitle, story.DynamicEventToStoryDetailsCanvas, quick, chooseCar, out var e);
         (story.enduranceCorrectedTimeTxt, story.enduranceTimeTxt, story.enduranceKnockedConesTxt, story.enduranceTrackLeavesTxt, story.enduranceCarNameTxt) = (e.CorrectedTime, e.Times[0], e.KnockedCones, e.TrackLeaves, e.CarName);
+        foreach (var (screen, discipline) in new[] { (story.skidpadCanvas, DynamicEvent.Skidpad), (story.accelerationCanvas, DynamicEvent.Acceleration),
+                     (story.autocrossCanvas, DynamicEvent.Autocross), (story.enduranceCanvas, DynamicEvent.Endurance) })
+            StoryGoalsPanel.Build(screen!, discipline);
     }
-
 }

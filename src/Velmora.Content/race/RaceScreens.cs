@@ -236,11 +236,10 @@ public static class RaceScreens
         race.personalBestBadImage = Mark(marks, "PersonalBestBad", "No personal best", Bad);
 
         var objectives = Kit.Group(side, "Objectives", spacing: 6);
-        var car = CarSetup.All[RaceManager.StoryCar[discipline]].Name;
-        race.playWithBackgroundImage = Mark(objectives, "PlayWith", $"Drive {car}", Bad);
-        race.makeTimeImage = Mark(objectives, "MakeTime", $"Make {RaceTimeText.Format(RaceManager.StoryTime[discipline])}", Bad);
-        race.coneKnockImage = Mark(objectives, "ConeKnock", discipline == DynamicEvent.Endurance ? "Fewer than 8 cones" : "No cones", Bad);
-        if (withLeaves) race.trackLeaveImage = Mark(objectives, "TrackLeave", "No track leaves", Bad);
+        race.playWithBackgroundImage = Mark(objectives, "PlayWith", StoryGoals.Drive(discipline), Bad);
+        race.makeTimeImage = Mark(objectives, "MakeTime", StoryGoals.Time(discipline), Bad);
+        race.coneKnockImage = Mark(objectives, "ConeKnock", StoryGoals.Cones(discipline), Bad);
+        if (withLeaves) race.trackLeaveImage = Mark(objectives, "TrackLeave", StoryGoals.TrackLeaves, Bad);
         race.noDNFImage = Mark(objectives, "NoDNF", "Finish without DNF", Bad);
         var story = GameManager.Instance?.SelectedGameMode == GameMode.Story;
         objectives.SetActive(story);
