@@ -5,7 +5,9 @@ namespace Velmora.Content;
 
 /// <summary>
 /// The controls along the bottom of car selection and the garage: previous and next car, the car's name
-/// and price, buy and sell, and their confirmations. The caller adds its own buttons to the bar.
+/// and price, buy and sell, and their confirmations. The caller adds its own buttons to the bar. Every
+/// control keeps its place from car to car: the name has a plate of its own width, and buy and sell take
+/// turns in one slot, so a player clicking through the cars never lands on Buy.
 /// </summary>
 public static class CarCarouselBar
 {
@@ -23,7 +25,19 @@ public static class CarCarouselBar
         menu.costTxt = Kit.Label(price, "costTxt", "", TypeScale.Small, Palette.Accent, TextAnchor.MiddleCenter, width: 160);
         plate.AddComponent(new ActiveCarPlate { nameTxt = name });
         menu.nextBtn = Kit.Button(bar, "NextButton", ">", next, ButtonStyle.Secondary, width: 64).GetComponent<UIButton>();
+        var trade = Ui.Element(bar, "TradeSlot");
+        trade.RectTransform.Place(TextAnchor.MiddleCenter, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(TradeWidth, Kit.RowHeight));
+        menu.buyBtn = InSlot(Kit.Button(trade, "BuyButton", "Buy", menu.BuyCar_Click)).GetComponent<UIButton>();
+        menu.sellBtn = InSlot(Kit.Button(trade, "SellButton", "Sell", menu.SellCar_Click, ButtonStyle.Danger)).GetComponent<UIButton>();
         return bar;
+    }
+
+    private const float TradeWidth = 140f;
+
+    private static GameObject InSlot(GameObject button)
+    {
+        button.RectTransform.Stretch();
+        return button;
     }
 
     /// <summary>The buy and sell confirmations; <paramref name="answers"/> adds the yes and no buttons of one (true: buying) and returns the no button.</summary>

@@ -12,8 +12,6 @@ public static class ChooseCarScreen
         menu.chooseCarCanvas = chooseCar.chooseCarCanvas = screen;
         Kit.Label(screen, "Heading", "Choose your car", TypeScale.Title, Palette.Accent).GameObject.At(TextAnchor.TopLeft, Kit.Margin + 8, Kit.Margin, 600, 52);
         CarCarouselBar.Build(screen, chooseCar, chooseCar.PrevCar_Click, chooseCar.NextCar_Click, out var bar);
-        chooseCar.buyBtn = Kit.Button(bar, "BuyButton", "Buy", chooseCar.BuyCar_Click, width: 140).GetComponent<UIButton>();
-        chooseCar.sellBtn = Kit.Button(bar, "SellButton", "Sell", chooseCar.SellCar_Click, ButtonStyle.Danger, width: 140).GetComponent<UIButton>();
         var choose = Kit.Button(bar, "ChooseButton", "Choose", chooseCar.ChooseCar_Click, width: 180);
         chooseCar.chooseBtn = choose.GetComponent<UIButton>();
         chooseCar.chooseBtnTxt = Kit.LabelOf(choose);

@@ -21,6 +21,10 @@ public static class DisciplineScreen
         [DynamicEvent.Endurance] = "Several laps in a row. Keep it clean: eight cones and you have lost it.",
     };
 
+    private const int MostBestRows = 6;
+    private const float BestRowHeight = 40f;
+    private const float BestRowSpacing = 2f;
+
     public static GameObject Build(GameObject canvas, string name, DynamicEvent discipline, string subtitle, Action back,
         QuickPlayMenuManager quickPlay, ChooseCarMenuManager chooseCar, out DisciplineTexts texts)
     {
@@ -32,7 +36,10 @@ public static class DisciplineScreen
         Kit.Label(panel, "BestHeading", "Your best", TypeScale.Heading, height: 36);
 
         var prefix = discipline.ToString().ToLowerInvariant();
-        var rows = Kit.Group(panel, "Best", spacing: 2);
+        var rows = Kit.Group(panel, "Best", spacing: BestRowSpacing);
+        // As tall as the skidpad's block, the longest, so that "Choose car" sits at one height on every discipline's screen.
+        rows.GetComponent<UIVerticalLayoutGroup>()!.FitContent = false;
+        rows.RectTransform.SetHeight(MostBestRows * BestRowHeight + (MostBestRows - 1) * BestRowSpacing);
         var corrected = Kit.ValueRow(rows, "Corrected time", prefix + "CorrectedTimeTxt");
         List<UIText> times = discipline == DynamicEvent.Skidpad
             ? [Kit.ValueRow(rows, "Right circle", "skidpadRightTimeTxt"), Kit.ValueRow(rows, "Left circle", "skidpadLeftTimeTxt"), Kit.ValueRow(rows, "Average", "skidpadAverageTimeTxt")]

@@ -15,8 +15,6 @@ public static class GarageScreen
         garage.chooseCarCanvas = menu.chooseCarCanvas;
         Kit.Label(screen, "Heading", "Garage", TypeScale.Title, Palette.Accent).GameObject.At(TextAnchor.TopLeft, Kit.Margin + 8, Kit.Margin, 600, 52);
         CarCarouselBar.Build(screen, garage, garage.PrevCar_Click, garage.NextCar_Click, out var bar);
-        garage.buyBtn = Kit.Button(bar, "BuyButton", "Buy", garage.BuyCar_Click, width: 140).GetComponent<UIButton>();
-        garage.sellBtn = Kit.Button(bar, "SellButton", "Sell", garage.SellCar_Click, ButtonStyle.Danger, width: 140).GetComponent<UIButton>();
         var back = Kit.Button(bar, "BackButton", "Back", garage.BackToMenu_Click, ButtonStyle.Secondary, width: 120);
         garage.menuBtn = back.GetComponent<UIButton>();
         screen.BackWith(back);
