@@ -13,6 +13,7 @@ public static class CarCarouselBar
 {
     public static GameObject Build(GameObject screen, CarCarouselMenu menu, Action previous, Action next, out GameObject bar)
     {
+        CarFiguresPanel.Build(screen);
         bar = Kit.BottomBar(screen, "CarBar");
         menu.prevBtn = Kit.Button(bar, "PrevButton", "<", previous, ButtonStyle.Secondary, width: 64).GetComponent<UIButton>();
         var plate = Ui.Element(bar, "CarPlate");

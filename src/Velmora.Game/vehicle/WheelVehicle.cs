@@ -43,6 +43,9 @@ public sealed class WheelVehicle : Behaviour
     public bool drift;
     public float speed;
     public float m_Topspeed = 200.0f;
+
+    /// <summary>The speed readout shows the car's speed in km/h divided by this.</summary>
+    public const float SpeedReadoutDivisor = 1.5f;
     public float m_RevRangeBoundary = 1.0f;
 
     private Rigidbody? _rb;
@@ -208,7 +211,7 @@ public sealed class WheelVehicle : Behaviour
 
         _rb?.AddForce(-Transform.Up * speed * downforce, ForceMode.Force);
 
-        if (speedTxt is not null) speedTxt.Text = Math.Abs((int)(speed / 1.5f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (speedTxt is not null) speedTxt.Text = Math.Abs((int)(speed / SpeedReadoutDivisor)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         AccelInput = throttle;
         CalculateRevs();
