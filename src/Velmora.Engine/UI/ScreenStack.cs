@@ -1,9 +1,10 @@
 namespace Velmora.Engine;
 
 /// <summary>
-/// How screens come and go: showing one plays its appear state and puts it on top; Esc (the "Cancel"
-/// button: Esc or the pad's B) presses the back button of the screen on top that has one, so going back
-/// runs exactly the handler a click on that button runs. One per scene that has screens.
+/// How screens come and go: showing one plays its appear state, puts it on top and starts the focus over
+/// (the next key puts it on the new screen's main action, not on what the last screen left it on); Esc (the
+/// "Cancel" button: Esc or the pad's B) presses the back button of the screen on top that has one, so going
+/// back runs exactly the handler a click on that button runs. One per scene that has screens.
 /// </summary>
 public sealed class ScreenStack : Behaviour
 {
@@ -17,6 +18,7 @@ public sealed class ScreenStack : Behaviour
         element.SetActive(true);
         if (element.GetComponent<UIScreen>() is not { } screen) return;
         screen.ShownOrder = ++_order;
+        if (!wasShown) UiSystem.Of(element.Runtime).StartFocusOver();
         if (!wasShown && screen.AppearState is { } state && element.GetComponent<Animator>() is { } animator && animator.HasState(state))
             animator.Play(state);
     }

@@ -10,8 +10,9 @@ public enum NavigationDirection { Up, Down, Left, Right }
 /// <see cref="Previous"/>. Reachable means shown, interactable, <see cref="UISelectable.Navigable"/> and
 /// not covered at its centre, so a dialog over a screen keeps the focus inside the dialog. The focus
 /// starts on nothing, appears with the first navigation (on the first main action in reading order, else
-/// the top-left-most control) and goes when its control can no longer be reached. An input field that gets
-/// the focus takes typed text at once.
+/// the top-left-most control) and goes when its control can no longer be reached or a new screen shows. An
+/// input field that gets the focus takes typed text at once. While <see cref="FocusHeld"/> the menu keys
+/// leave it alone.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -21,9 +22,23 @@ public sealed partial class UiSystem
     /// <summary>Whether the focus is shown (the ring); the mouse hides it, the next navigation shows it again.</summary>
     public bool FocusVisible { get; private set; }
 
+    /// <summary>
+    /// Set while a control takes the next key press for itself (a binding waiting for its key): then the
+    /// arrows, Tab and Enter neither move nor press the focus, so the key the player binds (or is refused) leaves
+    /// the focus where it was.
+    /// </summary>
+    public bool FocusHeld { get; set; }
+
+    /// <summary>A new screen shows: the focus goes, and the next key puts it on that screen's main action.</summary>
+    public void StartFocusOver()
+    {
+        if (FocusedField is null) SetFocus(null, visible: false);
+    }
+
     /// <summary>Moves the focus to the nearest reachable control in the direction; false when there is none.</summary>
     public bool Navigate(NavigationDirection direction)
     {
+        if (FocusHeld) return false;
         // Left and Right move the caret of the field being typed in.
         if (FocusedField is not null && direction is NavigationDirection.Left or NavigationDirection.Right) return false;
         var candidates = Reachable();
@@ -61,16 +76,19 @@ public sealed partial class UiSystem
     /// <summary>
     /// Ends the edit of the field being typed in; otherwise presses the focused button through the same
     /// path as a click, or lets the focused field take typed text. False when there was nothing to do, as
-    /// when the focus is not shown: Enter never presses what the player cannot see.
+    /// when the focus is not shown: Enter never presses what the player cannot see, unless there is one
+    /// control to reach (a dialog with one button), which Enter then presses without aiming first.
     /// </summary>
     public bool Submit()
     {
+        if (FocusHeld) return false;
         if (FocusedField is { } editing)
         {
             editing.Submit();
             return true;
         }
         DropFocusIfUnreachable();
+        if (!FocusVisible && Reachable() is [var only]) MoveFocus(only.Control, typeIntoField: true);
         if (!FocusVisible) return false;
         switch (Focused)
         {
@@ -110,6 +128,7 @@ public sealed partial class UiSystem
 
     private bool Step(int by)
     {
+        if (FocusHeld) return false;
         var candidates = Reachable();
         if (ShowFocus(candidates) is { } shown) return shown;
         var order = ReadingOrder(candidates);

@@ -90,6 +90,8 @@ public sealed class ControlsMenuManager : Behaviour
         if (_waitingFor == (action, place)) return;
         StopWaiting();
         _waitingFor = (action, place);
+        // The key to bind is the player's answer, not a move of the menu's focus, even when it is an arrow that is refused.
+        UiSystem.Of(Runtime).FocusHeld = true;
         var input = Runtime.Input;
         _pressesSeen = Math.Max(input.LastKeyPress?.Serial ?? 0, input.LastPadPress?.Serial ?? 0);
         if (bindingTxts.TryGetValue((action, place), out var text)) text.Text = "...";
@@ -189,7 +191,13 @@ public sealed class ControlsMenuManager : Behaviour
     {
         if (_waitingFor is null) return;
         _waitingFor = null;
+        UiSystem.Of(Runtime).FocusHeld = false;
         Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_waitingFor is not null) UiSystem.Of(Runtime).FocusHeld = false;
     }
 
     private void ShowMessage(string text, bool good)

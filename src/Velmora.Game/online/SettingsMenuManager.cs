@@ -267,6 +267,9 @@ public sealed class SettingsMenuManager : Behaviour
     private GameObject? Settings => menuManager?.SettingsCanvas;
     private GameObject? Profile => menuManager?.SettingsProfileCanvas;
 
+    /// <summary>Where the profile's Back (and Esc) goes; the screens opened from the profile come back to it and keep this.</summary>
+    private GameObject? _profileOpenedFrom;
+
     public void Settings_Click() => Switch(MainMenu, Settings);
 
     public void SettingsToMainMenu_Click() => Switch(Settings, MainMenu);
@@ -278,14 +281,16 @@ public sealed class SettingsMenuManager : Behaviour
     public void SettingsToProfile_Click()
     {
         userManager?.ChangeUsernameCheckInternetConnection();
+        _profileOpenedFrom = Settings;
         Switch(Settings, Profile);
     }
 
+    /// <summary>Back from the profile to the screen it was opened from: the settings or the main menu.</summary>
     public void SettingsProfileToSettings_Click()
     {
         // A guest leaving the profile plays on without the service until signing in or registering.
         if (Game is { } game && game.Username == UserManager.DefaultUsername) game.OfflineMode = true;
-        Switch(Profile, Settings);
+        Switch(Profile, _profileOpenedFrom ?? Settings);
     }
 
     public void SettingsChangeName_Click()
@@ -315,7 +320,11 @@ public sealed class SettingsMenuManager : Behaviour
 
     public void RegisterBack_Click() => Switch(registrationCanvas, Profile);
 
-    public void MenuToProfile_Click() => Switch(MainMenu, Profile);
+    public void MenuToProfile_Click()
+    {
+        _profileOpenedFrom = MainMenu;
+        Switch(MainMenu, Profile);
+    }
 
     public void MenuToRules_Click() => Switch(MainMenu, rulesCanvas, click: false);
 

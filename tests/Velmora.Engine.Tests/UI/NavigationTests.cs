@@ -119,6 +119,82 @@ public sealed class NavigationTests
         Assert.Equal("r0c0", ui.Ui.Focused?.Name);
     }
 
+    [Fact]
+    public void Enter_presses_the_one_button_of_a_dialog_without_aiming_first()
+    {
+        using var ui = new UiHarness();
+        var clicks = new List<string>();
+        Grid(ui.Canvas());
+        var dialog = ui.Canvas("Dialog", sortOrder: 10);
+        Engine.Ui.Image(dialog, "shade", color: new Color(0, 0, 0, 0.5f)).RectTransform.Stretch();
+        UiHarness.Button(dialog, "okBtn", 500, 300, 200, 60, () => clicks.Add("ok"));
+        ui.Host.Step();
+
+        Assert.True(ui.Ui.Submit());
+        Assert.Equal("okBtn", ui.Ui.Focused?.Name);
+        ui.Host.Step();
+        Assert.Equal(["ok"], clicks);
+
+        // With two to choose from, Enter still waits for the focus to be shown.
+        UiHarness.Button(dialog, "cancelBtn", 500, 400, 200, 60, () => clicks.Add("cancel"));
+        ui.Ui.HideFocus();
+        ui.Host.Step();
+        Assert.False(ui.Ui.Submit());
+        Assert.Equal(["ok"], clicks);
+    }
+
+    [Fact]
+    public void A_screen_shown_through_the_stack_starts_the_focus_over_on_its_main_action()
+    {
+        using var ui = new UiHarness();
+        var canvas = ui.Canvas();
+        // A card that stays on every screen, as the main menu's player card does.
+        UiHarness.Button(canvas, "rulesBtn", 1000, 20, 200, 60);
+        var first = Engine.Ui.Element(canvas, "first").At(TextAnchor.TopLeft, 0, 0, 900, 720);
+        first.AddComponent<UIScreen>();
+        UiHarness.Button(first, "goBtn", 50, 300, 200, 60);
+        var second = Engine.Ui.Element(canvas, "second").At(TextAnchor.TopLeft, 0, 0, 900, 720);
+        second.AddComponent<UIScreen>();
+        UiHarness.Button(second, "backBtn", 50, 600, 200, 60);
+        UiHarness.Button(second, "chooseBtn", 300, 600, 200, 60).GetComponent<UIButton>()!.MainAction = true;
+        second.SetActive(false);
+        ui.Host.Step();
+        ui.Ui.Navigate(Up);
+        ui.Ui.Navigate(Up);
+        Assert.Equal("rulesBtn", ui.Ui.Focused?.Name);
+
+        ScreenStack.Hide(first);
+        ScreenStack.Show(second);
+        ui.Host.Step();
+        Assert.False(ui.Ui.FocusVisible);
+        ui.Ui.Navigate(Down);
+        Assert.Equal("chooseBtn", ui.Ui.Focused?.Name);
+    }
+
+    [Fact]
+    public void While_the_focus_is_held_the_menu_keys_leave_it_where_it_is()
+    {
+        using var ui = new UiHarness();
+        var clicks = new List<string>();
+        var canvas = ui.Canvas();
+        UiHarness.Button(canvas, "slotBtn", 100, 100, 200, 80, () => clicks.Add("slot"));
+        UiHarness.Button(canvas, "otherBtn", 100, 300, 200, 80);
+        ui.Host.Step();
+        ui.Ui.Navigate(Down);
+        ui.Ui.FocusHeld = true;
+
+        Assert.False(ui.Ui.Navigate(Down));
+        Assert.False(ui.Ui.Next());
+        Assert.False(ui.Ui.Submit());
+        ui.Host.Step();
+        Assert.Equal("slotBtn", ui.Ui.Focused?.Name);
+        Assert.Empty(clicks);
+
+        ui.Ui.FocusHeld = false;
+        Assert.True(ui.Ui.Navigate(Down));
+        Assert.Equal("otherBtn", ui.Ui.Focused?.Name);
+    }
+
     [Theory]
     [InlineData("hidden")]
     [InlineData("its screen hidden")]
