@@ -13,6 +13,7 @@ public static class GameSounds
     private static readonly Lazy<AudioClip> Click = new(UiSounds.BuildClick);
     private static readonly Lazy<AudioClip> Squeal = new(RaceSounds.BuildTyreSqueal);
     private static readonly Lazy<AudioClip> Knock = new(RaceSounds.BuildConeKnock);
+    private static readonly Lazy<AudioClip> Music = new(MusicSounds.BuildMenuLoop);
 
     /// <summary>Starter whine and cranking, the engine catching, a blip, then idle.</summary>
     public static AudioClip EngineStart => Start.Value;
@@ -34,4 +35,7 @@ public static class GameSounds
 
     /// <summary>A cone struck by the car.</summary>
     public static AudioClip ConeKnock => Knock.Value;
+
+    /// <summary>The menu's music: a gentle loop of eight bars, seamless at the wrap.</summary>
+    public static AudioClip MenuMusic => Music.Value;
 }

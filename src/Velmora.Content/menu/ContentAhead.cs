@@ -17,6 +17,7 @@ public static class ContentAhead
         () => _ = TrackModels.Kerb,
         () => _ = ItemCatalogue.CreateItems(),
         () => _ = GameSounds.MenuClick,
+        () => _ = GameSounds.MenuMusic,
         () => _ = GameSounds.EngineStart,
         () => _ = GameSounds.EngineRunning,
         () => _ = GameSounds.EngineStop,

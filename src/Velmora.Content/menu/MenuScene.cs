@@ -22,6 +22,7 @@ public static class MenuScene
         var managers = runtime.CreateObject("MenuManagers");
         var click = runtime.CreateObject("MenuClick");
         click.AddComponent(new MenuClickPlayer { clip = GameSounds.MenuClick });
+        runtime.CreateObject("MenuMusic").AddComponent(new MenuMusicPlayer { clip = GameSounds.MenuMusic });
         Palette.Fill(managers.AddComponent<ColorManager>());
         var sound = managers.AddComponent(new SoundManager { menuClickObject = click });
         var menu = managers.AddComponent(new MenuManager { soundManager = sound });

@@ -43,6 +43,7 @@ public sealed class ContentAheadTests
         { "EngineStart", "98B4AC6BA85869D0" },
         { "EngineRunning", "50F28ECF53DE70CC" },
         { "EngineStop", "DA54B2088489077E" },
+        { "MenuMusic", "28B7B0586BA17B52" },
     };
 
     [Theory]
@@ -50,7 +51,7 @@ public sealed class ContentAheadTests
     public void MadeAheadTheSoundsAreTheSoundsMadeInTurn(string name, string digest)
     {
         ContentAhead.Start();
-        AudioClip[] sounds = [GameSounds.MenuClick, GameSounds.EngineStart, GameSounds.EngineRunning, GameSounds.EngineStop];
+        AudioClip[] sounds = [GameSounds.MenuClick, GameSounds.EngineStart, GameSounds.EngineRunning, GameSounds.EngineStop, GameSounds.MenuMusic];
         var sound = Assert.Single(sounds, c => c.Name == name);
         Assert.Equal(digest, Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(sound.Samples.AsSpan())))[..16]);
     }

@@ -79,6 +79,27 @@ public sealed class SettingsMenuTests
     }
 
     [Fact]
+    public void The_menu_music_plays_while_the_sound_is_on_and_stops_with_it()
+    {
+        var store = MenuRig.ReturningPlayer();
+        store.SetInt(GameManager.SoundKey, 1);
+        using var rig = MainMenu(store);
+        var music = rig.Find<MenuMusicPlayer>();
+        Assert.True(music.Playing);
+        rig.Play("""
+            press Settings_Click
+            press ChangeSoundOnOff_Click
+            wait 0.1
+            """);
+        Assert.False(music.Playing);
+        rig.Play("""
+            press ChangeSoundOnOff_Click
+            wait 0.1
+            """);
+        Assert.True(music.Playing);
+    }
+
+    [Fact]
     public void Sign_in_opened_from_the_profile_goes_back_to_it_and_from_the_welcome_back_to_its_registration()
     {
         using var rig = MainMenu(MenuRig.ReturningPlayer());

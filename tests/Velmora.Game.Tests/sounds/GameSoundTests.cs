@@ -14,6 +14,7 @@ public sealed class GameSoundTests
         { nameof(GameSounds.MenuClick), 0.03, 0.07 },
         { nameof(GameSounds.TyreSqueal), 0.5, 1.5 },
         { nameof(GameSounds.ConeKnock), 0.1, 0.3 },
+        { nameof(GameSounds.MenuMusic), 15, 25 },
     };
 
     private static AudioClip Clip(string name) => name switch
@@ -24,6 +25,7 @@ public sealed class GameSoundTests
         nameof(GameSounds.MenuClick) => GameSounds.MenuClick,
         nameof(GameSounds.TyreSqueal) => GameSounds.TyreSqueal,
         nameof(GameSounds.ConeKnock) => GameSounds.ConeKnock,
+        nameof(GameSounds.MenuMusic) => GameSounds.MenuMusic,
         _ => throw new ArgumentException(name),
     };
 
@@ -54,6 +56,7 @@ public sealed class GameSoundTests
     [Theory]
     [InlineData(nameof(GameSounds.EngineRunning))]
     [InlineData(nameof(GameSounds.TyreSqueal))]
+    [InlineData(nameof(GameSounds.MenuMusic))]
     public void The_loops_wrap_without_a_click(string name)
     {
         var s = Clip(name).Samples;
@@ -173,6 +176,20 @@ public sealed class GameSoundTests
             var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
             (_x2, _x1, _y2, _y1) = (_x1, x, _y1, y);
             return y;
+        }
+    }
+
+    /// <summary>Music under the menu, not a wall of sound: quieter than the click, and never silent for long.</summary>
+    [Fact]
+    public void The_menu_music_stays_soft_and_keeps_playing_through_its_loop()
+    {
+        var s = GameSounds.MenuMusic.Samples;
+        Assert.InRange(s.Max(Math.Abs), 0.3f, 0.55f);
+        var window = GameSounds.SampleRate / 4;
+        for (var start = 0; start + window <= s.Length; start += window)
+        {
+            var rms = Math.Sqrt(s.Skip(start).Take(window).Sum(v => (double)v * v) / window);
+            Assert.True(rms > 0.02, $"the quarter second from {start / (double)GameSounds.SampleRate:0.00} s is all but silent ({rms:0.000})");
         }
     }
 }
