@@ -20,12 +20,12 @@ public sealed partial class Venue
 
     // Corners in driving order as "x,z,radius" on the plan; the first is the corner before the start straight.
 
-    // A compact, technical test course: a slalom down the start straight, a hairpin, a chicane, a long sweeper, a tight right.
+    // A compact, technical test course: a hairpin, a chicane, a long sweeper, a tight right, and a slalom down the long back straight.
     private static readonly IReadOnlyList<Corner> QuickAutocrossLap = Lap(
         "0,0,10 85,0,6 85,14,6 55,14,10 42.5,35.5,10 24.5,35.5,12 24.5,105.5,15 79.5,105.5,20 102,66.5,8 102,151.5,18 " +
         "130.5,180,18 130.5,210,12 35.5,210,20 7,181.5,20 -43,181.5,12 -43,106.5,12 -21.5,94,12 0,57,12");
 
-    // The same start straight and slalom, then a quicker loop of square-ish turns and an esses up the last side.
+    // The same start straight, then a quicker loop of square-ish turns with a slalom on the way out, and an esses up the last side.
     private static readonly IReadOnlyList<Corner> QuickEnduranceLap = Lap(
         "0,0,12 95,0,14 95,40,16 165,40,12 165,128,20 110,128,18 110,85,10 55,85,14 55,165,20 -30,165,18 -30,118,14 -12,96,14 -12,55,18 0,30,18");
 
@@ -76,8 +76,9 @@ public sealed partial class Venue
             Grass: Rgb(88, 140, 66), Asphalt: Rgb(70, 72, 76), Paddock: Rgb(98, 100, 104), Kerb: Rgb(200, 40, 40),
             SkyZenith: Rgb(58, 118, 210), SkyHorizon: Rgb(190, 214, 236), Fog: Rgb(190, 214, 236), FogStart: 200f, FogEnd: 1150f,
             Ambient: Rgb(100, 104, 116), Sun: Rgb(255, 246, 226), SunYawDegrees: 35f, SunPitchDegrees: 50f),
-        Autocross = new CircuitDesign("quick autocross", QuickAutocrossLap, 10f, 2.5f, [new SlalomPlace(0, 20f, 5, 9f)], AutocrossPace),
-        Endurance = new CircuitDesign("quick endurance", QuickEnduranceLap, 10f, 2.5f, [new SlalomPlace(0, 22f, 4, 10f)], EndurancePace),
+        // Its open start straight runs into the tightest hairpin of all the courses: the route brakes for it a little earlier.
+        Autocross = new CircuitDesign("quick autocross", QuickAutocrossLap, 10f, 2.5f, [new SlalomPlace(11, 16f, 5, 9f)], AutocrossPace with { Braking = 5f }),
+        Endurance = new CircuitDesign("quick endurance", QuickEnduranceLap, 10f, 2.5f, [new SlalomPlace(3, 14f, 4, 10f)], EndurancePace),
         Dress = (centre, size, seed) =>
         {
             var dice = new Dice(seed);
@@ -99,7 +100,7 @@ public sealed partial class Venue
             Grass: Rgb(128, 150, 70), Asphalt: Rgb(62, 64, 68), Paddock: Rgb(88, 90, 94), Kerb: Rgb(220, 220, 220),
             SkyZenith: Rgb(70, 130, 205), SkyHorizon: Rgb(220, 226, 222), Fog: Rgb(220, 226, 222), FogStart: 180f, FogEnd: 1250f,
             Ambient: Rgb(110, 108, 104), Sun: Rgb(255, 240, 210), SunYawDegrees: 120f, SunPitchDegrees: 58f),
-        Autocross = new CircuitDesign("FS East autocross", ZalaAutocrossLap, 10f, 2.5f, [new SlalomPlace(0, 28f, 4, 10f)], AutocrossPace),
+        Autocross = new CircuitDesign("FS East autocross", ZalaAutocrossLap, 10f, 2.5f, [new SlalomPlace(9, 14f, 3, 10f)], AutocrossPace),
         Endurance = new CircuitDesign("FS East endurance", ZalaEnduranceLap, 12f, 2.5f, [], EndurancePace),
         Dress = (centre, size, seed) =>
         {
@@ -144,7 +145,7 @@ public sealed partial class Venue
             Grass: Rgb(76, 142, 62), Asphalt: Rgb(60, 62, 68), Paddock: Rgb(90, 92, 98), Kerb: Rgb(230, 200, 30),
             SkyZenith: Rgb(40, 105, 215), SkyHorizon: Rgb(176, 206, 238), Fog: Rgb(176, 206, 238), FogStart: 260f, FogEnd: 1350f,
             Ambient: Rgb(98, 106, 122), Sun: Rgb(255, 250, 236), SunYawDegrees: 160f, SunPitchDegrees: 55f),
-        Autocross = new CircuitDesign("FS Austria autocross", RedBullRingAutocrossLap, 10f, 2.5f, [new SlalomPlace(0, 20f, 4, 9f)], AutocrossPace),
+        Autocross = new CircuitDesign("FS Austria autocross", RedBullRingAutocrossLap, 10f, 2.5f, [new SlalomPlace(4, 22f, 4, 9f)], AutocrossPace),
         Endurance = new CircuitDesign("FS Austria endurance", RedBullRingEnduranceLap, 12f, 2.5f, [], EndurancePace),
         Dress = (centre, size, seed) =>
         {

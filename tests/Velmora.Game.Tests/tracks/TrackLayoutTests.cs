@@ -48,6 +48,34 @@ public sealed class TrackLayoutTests
             "the car must not stand on its start line");
     }
 
+    /// <summary>
+    /// A car driven straight on from its start pose, as a new player does, meets no cone before the course first
+    /// turns: not a slalom cone in the lane, nor an edge cone the straight's lane leaves too close.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void No_cone_stands_in_the_driving_line_of_the_start_straight(DynamicEventName name)
+    {
+        var layout = Layout(name);
+        var straight = layout.Discipline switch
+        {
+            DynamicEvent.Skidpad => SkidpadCourse.StartDistance,
+            DynamicEvent.Acceleration => AccelerationCourse.Distance + AccelerationCourse.RunOff,
+            _ => CircuitCourse.StartBehindLine + (layout.Lap!.Pieces[0] is StraightPiece first ? first.Length : 0f),
+        };
+        Assert.True(straight >= 15f, $"{name}: only {straight:0.0} m straight ahead of the start");
+        var heading = Plan.Direction(layout.StartYaw);
+        // The chassis, a cone's trigger and half a metre to spare on either side.
+        var halfLine = CourseDryRun.ChassisWidth / 2f + RaceTrackBuilder.ConeTriggerSize.X / 2f + 0.5f;
+        foreach (var cone in layout.Cones)
+        {
+            var along = Vector2.Dot(cone.At - layout.StartPosition, heading);
+            var across = Plan.Cross(heading, cone.At - layout.StartPosition);
+            Assert.False(along > 0f && along < straight && MathF.Abs(across) < halfLine,
+                $"{name}: a {cone.Kind} cone {along:0.0} m ahead of the start, {across:0.00} m off the driving line");
+        }
+    }
+
     // ---- skidpad ----------------------------------------------------------------------------------
 
     [Fact]
