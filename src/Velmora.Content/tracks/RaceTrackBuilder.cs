@@ -34,6 +34,7 @@ public static class RaceTrackBuilder
         RaceScreens.Build(runtime, layout);
         TimeAttackScreens.Build(runtime, layout);
         TelemetryScreens.Build(runtime, layout);
+        CourseMap.Build(runtime, layout);
     }
 
     // ---- air and ground ---------------------------------------------------------------------------

@@ -114,6 +114,11 @@ internal sealed class ElementWidget : Panel
         if (color.A <= 0f || rect.Width <= 0 || rect.Height <= 0) return;
         var texture = image.Picture is { } picture ? _resources.Picture(picture) : _resources.White;
         var area = image.PictureRect(new UiRect(rect.X, rect.Y, rect.Width, rect.Height));
+        if (image.Rotation != 0f)
+        {
+            DrawTurned(context, texture, area, image.Rotation, UiResources.Premultiply(color));
+            return;
+        }
         context.Draw(texture, new Rectangle((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height)),
             UiResources.Premultiply(color));
     }
@@ -133,6 +138,15 @@ internal sealed class ElementWidget : Panel
         });
         _fitted = (text, pixels, width, shown, size);
         return (shown, size);
+    }
+
+    /// <summary>The sprite turns about its top-left corner: start from where that corner lands when turned about the middle.</summary>
+    private static void DrawTurned(RenderContext context, Microsoft.Xna.Framework.Graphics.Texture2D texture, UiRect area, float rotation, Microsoft.Xna.Framework.Color color)
+    {
+        var (sin, cos) = MathF.SinCos(rotation);
+        var half = new XnaVector2(area.Width / 2f, area.Height / 2f);
+        var corner = new XnaVector2(area.X, area.Y) + half - new XnaVector2(half.X * cos - half.Y * sin, half.X * sin + half.Y * cos);
+        context.Draw(texture, corner, null, color, rotation, new XnaVector2(area.Width / texture.Width, area.Height / texture.Height), 0f);
     }
 
     private void DrawText(RenderContext context, UIText text, Rectangle rect)

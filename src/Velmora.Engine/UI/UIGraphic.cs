@@ -55,6 +55,12 @@ public sealed class UIImage : UIGraphic
 
     public override bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// Turns the picture about the middle of its rectangle, radians clockwise on the screen (a map's marker, a
+    /// line drawn at any angle); pointers still hit the rectangle as it lies unturned.
+    /// </summary>
+    public float Rotation { get; set; }
+
     /// <summary>Where the picture is drawn inside a rectangle.</summary>
     public UiRect PictureRect(UiRect rect)
     {
