@@ -143,7 +143,8 @@ public sealed class CourseMapPlan
         }
 
         var arrows = canvas.Layer();
-        foreach (var (at, direction) in ArrowsAlongRoute(PictureSize / 16f))
+        var lap = _layout.LapLength > 0f ? _layout.LapLength : 100f;
+        foreach (var (at, direction) in CourseSigns.RouteArrows(_layout, Math.Clamp(lap / 10f, 12f, 60f), 16f * metresPerPixel))
         {
             var tip = Pixel(at) + Screen(direction) * 3f;
             var back = tip - Screen(direction) * 5f;
@@ -157,34 +158,6 @@ public sealed class CourseMapPlan
 
     /// <summary>A ground direction as a direction on the picture (y down).</summary>
     private Vector2 Screen(Vector2 direction) => Vector2.Normalize(new Vector2(Vector2.Dot(direction, _right), -Vector2.Dot(direction, _up)));
-
-    /// <summary>
-    /// Points of the route where an arrow shows the way, spread evenly along it and never two where the route passes
-    /// again (a skidpad circle's second lap, an endurance's later laps), nor by the start line, where routes cross.
-    /// </summary>
-    public List<(Vector2 At, Vector2 Direction)> ArrowsAlongRoute(float apartPixels)
-    {
-        var route = _layout.Route;
-        var arrows = new List<(Vector2, Vector2)>();
-        var lap = _layout.LapLength > 0f ? _layout.LapLength : 100f;
-        var spacing = Math.Clamp(lap / 10f, 12f, 60f);
-        var apart = apartPixels * _span / PictureSize;
-        var starts = _layout.VolumesOf(VolumeRole.StartLine).Select(v => v.Centre).ToList();
-        var travelled = 0f;
-        for (var i = 2; i + 2 < route.Count; i++)
-        {
-            travelled += Vector2.Distance(route[i - 1].At, route[i].At);
-            if (travelled < spacing) continue;
-            var at = route[i].At;
-            if (starts.Any(s => Vector2.Distance(s, at) < 6f)) continue;
-            if (arrows.Any(a => Vector2.Distance(a.Item1, at) < apart)) continue;
-            var direction = route[i + 2].At - route[i - 2].At;
-            if (direction.LengthSquared() < 1e-6f) continue;
-            arrows.Add((at, Vector2.Normalize(direction)));
-            travelled = 0f;
-        }
-        return arrows;
-    }
 
     /// <summary>Layers of anti-aliased coverage on a square of pixels, composed over each other into a picture.</summary>
     private sealed class Coverage(int size)

@@ -29,6 +29,7 @@ public static class RaceTrackBuilder
         SceneryBuilder.Build(runtime, layout);
         var insides = Course(runtime, layout);
         Cones(runtime, layout);
+        CourseSigns.Build(runtime, layout);
         var cars = Cars(runtime, layout, insides);
         ChaseCamera(runtime, layout, cars);
         RaceScreens.Build(runtime, layout);
