@@ -60,9 +60,13 @@ public sealed class CourseMap : Behaviour
 
     protected override void Update()
     {
-        if (_plan is null || layout is null || flow?.ChosenCar is not { } car) return;
-        var at = Plan.Flat(car.Transform.Position);
-        var heading = Plan.Flat(car.Transform.Forward);
+        if (flow?.ChosenCar is { } car) Track(Plan.Flat(car.Transform.Position), Plan.Flat(car.Transform.Forward));
+    }
+
+    /// <summary>Shows the car at this place and heading on the ground.</summary>
+    public void Track(Vector2 at, Vector2 heading)
+    {
+        if (_plan is null || layout is null) return;
         if (heading.LengthSquared() > 1e-6f) heading = Vector2.Normalize(heading);
         var onCourse = _plan.DistanceFromPaving(at) <= OffCourse;
         Follow(at, onCourse);

@@ -162,7 +162,7 @@ public static class CourseSigns
 
     /// <summary>The skidpad's painted arrows: four a circle, and on the entry and exit lanes.</summary>
     public static List<(Vector2 At, Vector2 Direction)> GroundArrows(TrackLayout layout) =>
-        layout.Discipline == DynamicEvent.Skidpad ? RouteArrows(layout, layout.LapLength / 4f, 6f) : [];
+        layout.Discipline == DynamicEvent.Skidpad ? RouteArrows(layout, layout.LapLength / 4f, 0.75f * layout.LapLength / 4f) : [];
 
     // ---- building -------------------------------------------------------------------------------
 

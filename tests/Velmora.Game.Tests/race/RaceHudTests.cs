@@ -8,7 +8,7 @@ namespace Velmora.Game.Tests;
 /// <summary>What a real race scene shows around the race: the speedometer, the end screen, the engine's last sound, the pause on a lost focus.</summary>
 public sealed class RaceHudTests
 {
-    private sealed class Race : IDisposable
+    internal sealed class Race : IDisposable
     {
         public Race(DynamicEventName eventName, GameMode mode = GameMode.Quick, bool soundOn = true, bool autopilot = false)
         {
