@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Game;
+using static Velmora.Game.RaceTrackManager;
 
 namespace Velmora.Content;
 
@@ -178,7 +179,9 @@ public sealed class CourseMap : Behaviour
     {
         var flow = runtime.FindObjectOfType<RaceCanvasManager>() ?? throw new InvalidOperationException("The race screens come first.");
         if (flow.inGameCanvas is not { } panel) return;
-        var box = Ui.Image(panel, ObjectName, color: Palette.Hud).At(TextAnchor.TopRight, -20, 136, Size, Size);
+        // Under the counts, which are one row high where no track leaves are counted.
+        var top = layout.Discipline is DynamicEvent.Autocross or DynamicEvent.Endurance ? 136f : 92f;
+        var box = Ui.Image(panel, ObjectName, color: Palette.Hud).At(TextAnchor.TopRight, -20, top, Size, Size);
         box.GetComponent<UIImage>()!.RaycastTarget = false;
         var map = Ui.Image(box, "CourseMapPicture", CourseMapPlan.For(layout).Picture);
         map.RectTransform.Stretch(new UiPadding(Inset, Inset, Inset, Inset));

@@ -73,6 +73,26 @@ public sealed class CourseSignsTests
         }
     }
 
+    [Theory]
+    [InlineData(DynamicEventName.QuickAutocross)]
+    [InlineData(DynamicEventName.FSAEndurance)]
+    [InlineData(DynamicEventName.FSCzSkidpad)]
+    public void A_course_read_from_a_cone_file_gets_the_signs_and_the_map_of_the_course_it_was_written_from(DynamicEventName name)
+    {
+        var original = TrackLayouts.For(name);
+        var custom = CustomTrackBuilder.Build(ConeFile.Parse(ConeFileWriter.Write(original, name.ToString()), "exported")).Layout;
+        if (original.Lap is { } lap)
+        {
+            var boards = CourseSigns.Boards(custom.Lap!, custom.HalfWidthAt);
+            var designed = CourseSigns.Boards(lap, original.HalfWidthAt);
+            Assert.InRange(boards.Count, designed.Count - 3, designed.Count + 3);
+            Assert.All(boards, b => Assert.Contains(designed, d => Vector2.Distance(d.At, b.At) < 6f && d.PointsRight == b.PointsRight));
+        }
+        else Assert.Equal(CourseSigns.GroundArrows(original).Count, CourseSigns.GroundArrows(custom).Count);
+        var map = CourseMapPlan.For(custom);
+        Assert.Equal(0, custom.Route.Count(r => map.DistanceFromPaving(r.At) > CourseMap.OffCourse));
+    }
+
     [Fact]
     public void The_skidpad_arrows_go_clockwise_round_the_right_circle_and_anticlockwise_round_the_left()
     {
