@@ -166,30 +166,32 @@ public static class CourseSigns
 
     // ---- building -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Adds the signs to a race scene: all boards as one mesh and all arrows as another, so that they cost the
+    /// renderer a draw call each whatever their number (a dozen triangles a board, three an arrow).
+    /// </summary>
     public static void Build(GameRuntime runtime, TrackLayout layout)
     {
         var boards = layout.Lap is { } lap ? Boards(lap, layout.HalfWidthAt) : [];
         var arrows = GroundArrows(layout);
         if (boards.Count == 0 && arrows.Count == 0) return;
         var signs = runtime.CreateObject(SignsName);
-        var face = new Material(Color.White, SignModels.BoardPicture) { Name = "chevron board", Unlit = true };
-        var index = 0;
-        foreach (var board in boards)
+        if (boards.Count > 0)
         {
-            var sign = runtime.CreateObject($"ChevronBoard_{index++:000}", signs.Transform);
-            sign.Transform.Position = Plan.World(board.At);
-            // The board's face looks along −Z, which the yaw turns towards the coming car.
-            sign.Transform.Rotation = Plan.Rotation(board.FacingYaw);
-            sign.AddComponent(new MeshRenderer(SignModels.ChevronBoard(board.PointsRight), face) { IsStatic = true });
+            var b = new MeshBuilder();
+            // A board's face looks along −Z, which its yaw turns towards the coming car.
+            foreach (var board in boards)
+                b.Append(SignModels.ChevronBoard(board.PointsRight), Matrix4x4.CreateFromQuaternion(Plan.Rotation(board.FacingYaw)) * Matrix4x4.CreateTranslation(Plan.World(board.At)));
+            runtime.CreateObject("ChevronBoards", signs.Transform).AddComponent(new MeshRenderer(b.ToMesh("chevron boards"),
+                new Material(Color.White, SignModels.BoardPicture) { Name = "chevron board", Unlit = true }) { IsStatic = true });
         }
-        var paint = new Material(Color.White) { Name = "paint", Decal = true };
-        index = 0;
-        foreach (var (at, direction) in arrows)
+        if (arrows.Count > 0)
         {
-            var arrow = runtime.CreateObject($"GroundArrow_{index++:000}", signs.Transform);
-            arrow.Transform.Position = Plan.World(at, 0.02f);
-            arrow.Transform.Rotation = Plan.Rotation(Plan.Yaw(direction));
-            arrow.AddComponent(new MeshRenderer(SignModels.PaintedArrow, paint) { IsStatic = true });
+            var b = new MeshBuilder();
+            foreach (var (at, direction) in arrows)
+                b.Append(SignModels.PaintedArrow, Matrix4x4.CreateFromQuaternion(Plan.Rotation(Plan.Yaw(direction))) * Matrix4x4.CreateTranslation(Plan.World(at, 0.02f)));
+            runtime.CreateObject("GroundArrows", signs.Transform).AddComponent(new MeshRenderer(b.ToMesh("painted arrows"),
+                new Material(Color.White) { Name = "paint", Decal = true }) { IsStatic = true });
         }
     }
 
