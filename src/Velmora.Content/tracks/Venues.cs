@@ -78,7 +78,7 @@ public sealed partial class Venue
             Ambient: Rgb(100, 104, 116), Sun: Rgb(255, 246, 226), SunYawDegrees: 35f, SunPitchDegrees: 50f),
         // Its open start straight runs into the tightest hairpin of all the courses: the route brakes for it a little earlier.
         Autocross = new CircuitDesign("quick autocross", QuickAutocrossLap, 10f, 2.5f, [new SlalomPlace(11, 16f, 5, 9f)], AutocrossPace with { Braking = 5f }),
-        Endurance = new CircuitDesign("quick endurance", QuickEnduranceLap, 10f, 2.5f, [new SlalomPlace(3, 14f, 4, 10f)], EndurancePace),
+        Endurance = new CircuitDesign("quick endurance", QuickEnduranceLap, 10f, 2.5f, [new SlalomPlace(3, 24f, 4, 10f)], EndurancePace),
         Dress = (centre, size, seed) =>
         {
             var dice = new Dice(seed);
