@@ -40,7 +40,7 @@ public static class MainMenuScreen
         menu.MainMenuUserNameTxt = user.menuUsernameTxt = Kit.Label(card, "MainMenuUserNameTxt", "", TypeScale.Heading, height: 38);
         var moneyRow = Kit.Row(card, "MoneyRow", 36);
         Ui.Image(moneyRow, "MoneyIcon", GameIcons.Money).At(TextAnchor.MiddleLeft, 0, 0, 30, 30).GetComponent<UIImage>()!.PreserveAspect = true;
-        menu.MainMenuMoneyTxt = user.menuMoneyTxt = Kit.Label(moneyRow, "MainMenuMoneyTxt", "", TypeScale.Body, Palette.Accent, width: 200);
+        menu.MainMenuMoneyTxt = Kit.Label(moneyRow, "MainMenuMoneyTxt", "", TypeScale.Body, Palette.Accent, width: 200);
         return screen;
     }
 

@@ -20,7 +20,7 @@ public static class LastingObjects
             // Read here too, so a race started on its own shows the player's items as the menu left them.
             var catalogue = ItemCatalogue.AddTo(runtime);
             ItemInventory.GiveStartingEquipmentIfBlank(catalogue, runtime.Store);
-            ItemInventory.Load(catalogue, runtime.Store);
+            ItemInventory.Load(catalogue, runtime.Store, runtime.Log);
         }
         if (StoryManager.Instance?.Runtime != runtime) runtime.CreateObject("StoryManager").AddComponent<StoryManager>();
         ProgressNotice.Ensure(runtime);

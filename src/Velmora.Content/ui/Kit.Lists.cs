@@ -87,7 +87,7 @@ public static partial class Kit
 
     /// <summary>
     /// The inventory's row: the rarity frame round the picture, the display text, equip, the equipped
-    /// mark, open (loot boxes) and (hidden) the raw name.
+    /// mark (pressed, it takes the item off), open (loot boxes) and (hidden) the raw name.
     /// </summary>
     public static GameObject InventoryEntryTemplate(GameObject parent, InventoryMenuManager inventory)
     {
@@ -101,9 +101,8 @@ public static partial class Kit
         picture.GetComponent<UIImage>()!.PreserveAspect = true;
         OneLine(Label(content, "DisplayText", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft))
             .At(TextAnchor.MiddleLeft, 134, 0, 260, 60);
-        Ui.Button(content, "EquipButton", "Equip", equip.EquipItem_Click, "true", Palette.Primary, TypeScale.Small)
-            .At(TextAnchor.MiddleRight, -12, 0, 120, 44);
-        Badge(content, "EquippedMark", "Equipped", Palette.Good, 120, 44).At(TextAnchor.MiddleRight, -12, 0, 120, 44);
+        SmallButton(content, "EquipButton", "Equip", equip.EquipItem_Click, "true", Palette.Primary).At(TextAnchor.MiddleRight, -12, 0, 120, 44);
+        SmallButton(content, "EquippedMark", "Equipped", equip.EquipItem_Click, "false", Palette.Good).At(TextAnchor.MiddleRight, -12, 0, 120, 44);
         SmallButton(content, "OpenButton", "Open", equip.OpenItem_Click, Palette.Primary).At(TextAnchor.MiddleRight, -12, 0, 120, 44);
         equip.itemName = RawName(content);
         entry.SetActive(false);
@@ -130,6 +129,9 @@ public static partial class Kit
 
     private static GameObject SmallButton(GameObject parent, string name, string label, Action handler, Color color) =>
         Ui.Button(parent, name, label, handler, color, TypeScale.Small);
+
+    private static GameObject SmallButton(GameObject parent, string name, string label, Action<string> handler, string argument, Color color) =>
+        Ui.Button(parent, name, label, handler, argument, color, TypeScale.Small);
 
     private static UIText RawName(GameObject content)
     {

@@ -37,14 +37,32 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     /// <summary>The name the service is asked under: a name that was never stored (or stored empty) is the guest's.</summary>
     public string PlayerName => string.IsNullOrEmpty(Username) ? UserManager.DefaultUsername : Username;
     public string? CarName { get; set; }
-    public int Money { get; set; } = 100;
-    public ushort Level { get; set; } = 1;
+
+    /// <summary>Money, experience and level: every change goes through its saturating arithmetic.</summary>
+    public Wallet Wallet { get; } = new();
+
+    public int Money
+    {
+        get => Wallet.Money;
+        set => Wallet.Money = value;
+    }
+
+    public ushort Level
+    {
+        get => Wallet.Level;
+        set => Wallet.Level = value;
+    }
 
     /// <summary>Entry n is the experience needed to go from level n to level n + 1.</summary>
     public int[] LevelEdges { get; } =
         [0, 2800, 3600, 4900, 6000, 9000, 15000, 35000, 75000, 90000, 160000, 360000, 570000, 800000, 1000000, 1234567, 3500000, 6000000, 10000000, 79797979];
 
-    public int XP { get; set; }
+    public int XP
+    {
+        get => Wallet.XP;
+        set => Wallet.XP = value;
+    }
+
     public int SelectedCar { get; set; }
     public int PrevCarIndex { get; set; }
 
@@ -100,7 +118,7 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         SoundOn = Store.GetInt(SoundKey) == 1;
         // Unset (or a value no screen writes) reads as the default, so the settings show a word and both buttons work.
         SteeringCalibration = Store.GetInt(SteeringCalibrationKey) is var stored and >= 1 and <= 3 ? stored : DefaultSteeringCalibration;
-        _addLoots = Store.GetInt(PendingLootsKey);
+        _addLoots = StoredValues.Count(Store.GetInt(PendingLootsKey), $"the store's \"{PendingLootsKey}\"", Runtime.Log);
         Database.Session = AccountSession.Load(Store);
         LevelUpRewards.AddRange(RewardEntries.Read(Store.GetString(PendingLevelUpRewardsKey), AllItemManager.Instance, Store, Runtime.Log));
     }
@@ -114,16 +132,35 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         store.Save();
     }
 
-    /// <summary>
-    /// The one rule for what the player earns: money and experience stop at the largest value the store and the
-    /// service keep instead of wrapping round to a negative one.
-    /// </summary>
-    public static int Saturated(int current, int gain) => (int)Math.Clamp((long)current + gain, 0, int.MaxValue);
-
-    public void AddMoney(int amount)
+    public void AddMoney(long amount)
     {
-        Money = Saturated(Money, amount);
+        Wallet.AddMoney(amount);
         SaveMoney();
+    }
+
+    /// <summary>Takes the price and saves the money when the player can pay it; false, with nothing changed, when not.</summary>
+    public bool Spend(long price)
+    {
+        if (!Wallet.TrySpend(price)) return false;
+        SaveMoney();
+        return true;
+    }
+
+    /// <summary>Money, level and experience as the store keeps them, brought into range; a missing key leaves its value as it is.</summary>
+    public void LoadWallet()
+    {
+        var store = Store;
+        TakeWallet(store.HasKey(MoneyKey) ? store.GetInt(MoneyKey) : Money, store.HasKey(LevelKey) ? store.GetInt(LevelKey) : Level,
+            store.HasKey(XPKey) ? store.GetInt(XPKey) : XP, "the store's");
+    }
+
+    /// <summary>Money, level and experience from elsewhere (the store, an account), each brought into its range with a warning.</summary>
+    public void TakeWallet(long money, long level, long xp, string from)
+    {
+        var log = Runtime.Log;
+        Wallet.Money = StoredValues.Count(money, $"{from} money", log);
+        Wallet.Level = StoredValues.Level(level, $"{from} level", log);
+        Wallet.XP = StoredValues.Count(xp, $"{from} experience", log);
     }
 
     /// <summary>Stores the money and reports it to the service, signed in or not; the answer is ignored.</summary>
@@ -138,11 +175,8 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     public void CalculateLevel()
     {
         if (Level >= LevelEdges.Length) return;
-        while (Level < LevelEdges.Length && XP > LevelEdges[Level])
+        while (Level < LevelEdges.Length && Wallet.TryLevelUp(LevelEdges[Level], LevelEdges.Length))
         {
-            var edge = LevelEdges[Level];
-            Level++;
-            XP -= edge;
             AddLevelUpReward();
             Store.SetInt(LevelKey, Level);
             Store.SetInt(XPKey, XP);

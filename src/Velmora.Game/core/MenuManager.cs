@@ -50,6 +50,7 @@ public sealed class MenuManager : Behaviour
     public RewardManager? rewardManager;
     public StartGame? startGame;
     public SettingsMenuManager? settingsMenuManager;
+    public StoryMenuManager? storyMenuManager;
 
     public bool FromGarage;
     public bool FromInventory;
@@ -76,9 +77,21 @@ public sealed class MenuManager : Behaviour
         rewardManager ??= Runtime.FindObjectOfType<RewardManager>();
         startGame ??= Runtime.FindObjectOfType<StartGame>();
         settingsMenuManager ??= Runtime.FindObjectOfType<SettingsMenuManager>();
+        storyMenuManager ??= Runtime.FindObjectOfType<StoryMenuManager>();
         foreach (var screen in Screens) ScreenStack.Hide(screen);
         ScreenStack.Show(LoadingScreen);
         ScreenStack.Show(WelcomeCanvas);
+        if (gameManager is { } game)
+        {
+            game.Wallet.MoneyChanged += ShowMoney;
+            ShowMoney(game.Money);
+        }
+    }
+
+    // The wallet outlives the menu scene.
+    protected override void OnDestroy()
+    {
+        if (gameManager is { } game) game.Wallet.MoneyChanged -= ShowMoney;
     }
 
     /// <summary>Fills in the player's data and opens the main menu.</summary>
@@ -88,23 +101,22 @@ public sealed class MenuManager : Behaviour
         if (game is null) return;
         userManager?.SetAccountSateIndicator();
         settingsMenuManager?.SetProfileSingInOrOut();
+        // The guest keeps what it earned on this device too; only an account change resets it.
+        game.LoadWallet();
         if (game.SignedIn)
         {
             var store = Runtime.Store;
-            game.Money = store.GetInt(GameManager.MoneyKey);
             game.Username = store.GetString(GameManager.UsernameKey);
             game.CarName = store.GetString(GameManager.CarNameKey);
-            ShowMoney(game.Money);
             if (MainMenuUserNameTxt is not null) MainMenuUserNameTxt.Text = game.Username;
-            game.Level = (ushort)Math.Clamp(store.GetInt(GameManager.LevelKey), 0, ushort.MaxValue);
-            game.XP = store.GetInt(GameManager.XPKey);
-            userManager?.UpdateLevelSlider();
             QueuePendingRewards(game);
         }
         else
         {
-            userManager?.SetUserDataToDefault();
+            userManager?.SetGuestNames();
         }
+        userManager?.UpdateLevelSlider();
+        storyMenuManager?.UpdateClaimStoryRewardButton();
         ScreenStack.Hide(WelcomeCanvas);
         ScreenStack.Show(MainMenuCanvas);
         ScreenStack.Show(SettingsPanel);
@@ -115,8 +127,8 @@ public sealed class MenuManager : Behaviour
         startGame?.UpdateCustomCarNameTxt();
     }
 
-    /// <summary>The money in the texts of the main menu and the shop.</summary>
-    public void ShowMoney(int money)
+    /// <summary>Every money text of the menu, whatever changed the money.</summary>
+    private void ShowMoney(int money)
     {
         var text = money.ToString(CultureInfo.InvariantCulture);
         if (MainMenuMoneyTxt is not null) MainMenuMoneyTxt.Text = text;

@@ -74,6 +74,13 @@ public sealed class PersonalBests
             best.CarName = -1;
             return;
         }
+        if (!times.All(StoredValues.IsBestTime))
+        {
+            if (reported?.Add(best.TimeKeys[0]) ?? true)
+                log.Warning($"the stored best of {best.GhostName} takes no time ({string.Join(", ", times)} ticks); {best.GhostName} is shown without a best");
+            best.CarName = -1;
+            return;
+        }
         if (best.Discipline == DynamicEvent.Skidpad)
         {
             best.RightTime = new TimeSpan(times[0]);
@@ -83,8 +90,8 @@ public sealed class PersonalBests
         {
             best.Time = new TimeSpan(times[0]);
         }
-        best.KnockedCones = store.GetInt(best.KnockedConesKey);
-        if (best.CountsTrackLeaves) best.TrackLeaves = store.GetInt(best.TrackLeavesKey);
+        best.KnockedCones = StoredValues.Count(store.GetInt(best.KnockedConesKey), $"the store's \"{best.KnockedConesKey}\"", log);
+        if (best.CountsTrackLeaves) best.TrackLeaves = StoredValues.Count(store.GetInt(best.TrackLeavesKey), $"the store's \"{best.TrackLeavesKey}\"", log);
         best.CarName = store.GetInt(best.CarNameKey);
         best.CorrectedTime = best.ToRecordForCorrectedTime().CorrectedTime;
     }

@@ -33,6 +33,13 @@ public sealed class PlayMenuManager : Behaviour
 
     public void StoryToPlay_Click() => Switch(storyCanvas, playCanvas);
 
+    /// <summary>Puts the story screen away for the main menu's entries, without a click (the story reward's way out).</summary>
+    public void StoryToMainMenu()
+    {
+        ScreenStack.Hide(storyCanvas);
+        ScreenStack.Show(menuItemsCanvas);
+    }
+
     private static void SetMode(GameMode mode)
     {
         if (GameManager.Instance is { } game) game.SelectedGameMode = mode;

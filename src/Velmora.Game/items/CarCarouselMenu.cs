@@ -59,7 +59,7 @@ public abstract class CarCarouselMenu : Behaviour
             itemToBuy = allItemManager?.GetItem(MenuCameraStates.CarName(active)) ?? itemToBuy;
         if (itemToBuy is { } car)
         {
-            if (!car.Owned && (Game?.Money ?? 0) - car.BuyCost < 0 && buyBtn is not null) buyBtn.Interactable = false;
+            if (!car.Owned && Game?.Wallet.CanAfford(car.BuyCost) != true && buyBtn is not null) buyBtn.Interactable = false;
             if (active > 0)
             {
                 buyBtn?.GameObject.SetActive(!car.Owned);

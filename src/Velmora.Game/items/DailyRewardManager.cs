@@ -48,10 +48,11 @@ public sealed class DailyRewardManager : Behaviour
             CheckedInStreak = 1;
             return;
         }
-        var stored = Store.GetString(DateKey);
         var today = Runtime.Clock.Now;
-        collectedDailyReward = stored == DayText(today);
-        if (collectedDailyReward || FollowsWithinMonth(stored, today)) return;
+        // A stored day that is no day, or one after today, is no check-in to go on from: the streak starts again.
+        var day = StoredValues.CheckInDay(Store.GetString(DateKey), today, $"the store's \"{DateKey}\"", Runtime.Log);
+        collectedDailyReward = day == today.Date;
+        if (collectedDailyReward || day is { } last && FollowsWithinMonth(last, today)) return;
         CheckedInStreak = 1;
         Store.SetInt(StreakKey, 1);
         Store.Save();
@@ -63,7 +64,7 @@ public sealed class DailyRewardManager : Behaviour
         if (collectedDailyReward) return;
         ScreenStack.Hide(mainMenuCanvas);
         ScreenStack.Show(dailyRewardCanvas);
-        CheckedInStreak = Math.Max(Store.GetInt(StreakKey) + 1, 1);
+        CheckedInStreak = StoredValues.Streak(Store.GetInt(StreakKey), $"the store's \"{StreakKey}\"", Runtime.Log) + 1;
         if (checkedInStreakTxt is not null) checkedInStreakTxt.Text = string.Format(CultureInfo.InvariantCulture, "Checked in streak: {0}x", CheckedInStreak);
         var today = Runtime.Clock.Now;
         if (dateTxt is not null)
@@ -95,14 +96,6 @@ public sealed class DailyRewardManager : Behaviour
     public static string DayText(DateTime day) => string.Format(CultureInfo.InvariantCulture, "{0};{1};{2}", day.Year, day.Month, day.Day);
 
     /// <summary>The stored day is the day before today in the same month and year; a new month starts a new streak.</summary>
-    private bool FollowsWithinMonth(string stored, DateTime today)
-    {
-        var parts = stored.Split(';');
-        if (parts.Length == 3 && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var day))
-            return parts[0] == today.Year.ToString(CultureInfo.InvariantCulture)
-                && parts[1] == today.Month.ToString(CultureInfo.InvariantCulture)
-                && day + 1 == today.Day;
-        Runtime.Log.Error($"the last daily reward's date \"{stored}\" under \"{DateKey}\" is not year;month;day; the streak starts again");
-        return false;
-    }
+    private static bool FollowsWithinMonth(DateTime day, DateTime today) =>
+        day.Year == today.Year && day.Month == today.Month && day.Day + 1 == today.Day;
 }

@@ -9,14 +9,14 @@ public static class ItemInventory
     public const string EquippedPrefix = "equipped";
     public const string LootKey = "Loot";
 
-    /// <summary>Reads every item's owned and equipped flags and its count; a key never written reads as 0.</summary>
-    public static void Load(AllItemManager catalogue, ILocalStore store)
+    /// <summary>Reads every item's owned and equipped flags and its count (0 or more); a key never written reads as 0.</summary>
+    public static void Load(AllItemManager catalogue, ILocalStore store, GameLog log)
     {
         foreach (var item in catalogue.AllItems)
         {
             item.Owned = store.GetInt(OwnedPrefix + item.Name) == 1;
             item.Equipped = store.GetInt(EquippedPrefix + item.Name) == 1;
-            item.ItemCount = store.GetInt(item.Name);
+            item.ItemCount = StoredValues.Count(store.GetInt(item.Name), $"the store's count of \"{item.Name}\"", log);
         }
     }
 

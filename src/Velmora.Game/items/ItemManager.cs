@@ -109,7 +109,7 @@ public sealed class ItemManager : Behaviour
     public void LoadItems()
     {
         if (Catalogue is not { } catalogue) return;
-        ItemInventory.Load(catalogue, Runtime.Store);
+        ItemInventory.Load(catalogue, Runtime.Store, Runtime.Log);
         // An item without a name leaves the models as they are when nothing of the kind is equipped.
         Item equippedWheel = new(), equippedSteeringWheel = new();
         foreach (var item in catalogue.AllItems.Where(i => i.Equipped))
@@ -302,12 +302,9 @@ public sealed class ItemManager : Behaviour
     /// <summary>Buys an item if the player can pay it now; false, with nothing changed, when they cannot or already own it.</summary>
     public bool Purchase(Item item)
     {
-        if (item.Owned || Game is not { } game || game.Money < item.BuyCost) return false;
+        if (item.Owned || Game is not { } game || !game.Spend(item.BuyCost)) return false;
         item.Owned = true;
-        game.Money -= item.BuyCost;
-        game.SaveMoney();
         BuyItem(item);
-        menuManager?.ShowMoney(game.Money);
         userManager?.UpdateProfileOwnedItemsTxt();
         return true;
     }
@@ -318,17 +315,20 @@ public sealed class ItemManager : Behaviour
         if (!item.Owned || Game is not { } game) return false;
         item.Owned = false;
         EquipItem(item.Name, false);
-        game.Money = GameManager.Saturated(game.Money, item.SellCost);
-        game.SaveMoney();
+        game.AddMoney(item.SellCost);
         SellItem(item);
-        menuManager?.ShowMoney(game.Money);
         userManager?.UpdateProfileOwnedItemsTxt();
         return true;
     }
 
     // ---- buying loot boxes ----------------------------------------------------------------------------
 
-    public void ShowAreYouSureBuyLoot() => ScreenStack.Show(areYouSureBuyLootPanel);
+    /// <summary>Opens the loot dialog with its confirm decided by what the player can pay now, whatever it showed last time.</summary>
+    public void ShowAreYouSureBuyLoot()
+    {
+        UpdateBuyLootAffordability();
+        ScreenStack.Show(areYouSureBuyLootPanel);
+    }
 
     public void BuyLootAdd_Click()
     {
@@ -347,17 +347,14 @@ public sealed class ItemManager : Behaviour
     /// <summary>Buys the boxes of the dialog if the player can pay them now; otherwise nothing changes and the dialog stays.</summary>
     public void BuyLoot_Click()
     {
-        if (Catalogue?.GetItem(LootName) is { } loot && Game is { } game && IsAffordable(buyLootCount, loot, game))
+        if (Catalogue?.GetItem(LootName) is { } loot && Game is { } game && game.Spend(Wallet.Total(buyLootCount, loot.BuyCost)))
         {
-            game.Money -= buyLootCount * loot.BuyCost;
-            game.SaveMoney();
             ScreenStack.Hide(areYouSureBuyLootPanel);
-            loot.ItemCount += buyLootCount;
+            loot.ItemCount = Wallet.Add(loot.ItemCount, buyLootCount);
             Runtime.Store.SetInt(LootName, loot.ItemCount);
             Runtime.Store.Save();
             ResetBuyLootCount();
             Upload(loot, loot.ItemCount);
-            menuManager?.ShowMoney(game.Money);
         }
         else
         {
@@ -382,7 +379,7 @@ public sealed class ItemManager : Behaviour
 
     private void UpdateBuyLootAffordability()
     {
-        var affordable = Catalogue?.GetItem(LootName) is { } loot && Game is { } game && IsAffordable(buyLootCount, loot, game);
+        var affordable = Catalogue?.GetItem(LootName) is { } loot && Game is { } game && game.Wallet.CanAfford(Wallet.Total(buyLootCount, loot.BuyCost));
         UpdateBuyLootCountTxt(!affordable);
         if (buyLootBtn is not null) buyLootBtn.Interactable = affordable;
     }
@@ -392,8 +389,6 @@ public sealed class ItemManager : Behaviour
         buyLootCount = 1;
         UpdateBuyLootCountTxt(false);
     }
-
-    private static bool IsAffordable(int count, Item loot, GameManager game) => (long)game.Money - (long)count * loot.BuyCost >= 0;
 
     // ---- opening loot boxes ---------------------------------------------------------------------------
 
@@ -433,19 +428,14 @@ public sealed class ItemManager : Behaviour
             if (openLootImage is not null) openLootImage.Picture = pictureOf?.Invoke(item.Image);
             SetText(openLootText, GetDisplayName(item.Name, item.DetailedType));
             item.Owned = true;
-            if (item.DetailedType == ItemDetailedType.Loot) item.ItemCount++;
+            if (item.DetailedType == ItemDetailedType.Loot) item.ItemCount = Wallet.Add(item.ItemCount, 1);
             SaveItem(item.Name);
             return;
         }
         var amount = random.Range(0, 100) <= 89 ? random.Range(40, 100) : random.Range(200, 700);
         if (openLootImage is not null) openLootImage.Picture = moneySprite;
         SetText(openLootText, string.Format(CultureInfo.InvariantCulture, "{0} money", amount));
-        if (Game is { } game)
-        {
-            game.Money = GameManager.Saturated(game.Money, amount);
-            game.SaveMoney();
-            menuManager?.ShowMoney(game.Money);
-        }
+        Game?.AddMoney(amount);
     }
 
     /// <summary>The rarity of a draw from 0 to 99: 65 common, 20 rare, 10 epic, 5 super rare.</summary>
@@ -475,7 +465,7 @@ public sealed class ItemManager : Behaviour
         ScreenStack.Hide(openLootPanel);
         if (Catalogue?.GetItem(LootName) is { } loot)
         {
-            loot.ItemCount = Math.Max(0, loot.ItemCount - 1);
+            loot.ItemCount = Wallet.Add(loot.ItemCount, -1);
             SaveItem(LootName);
             RefreshInventoryContents();
             StartCoroutine(Database.UpdateItem(Game?.Username ?? "", loot, _ => { }));

@@ -24,7 +24,7 @@ public static class RewardEntries
         var items = new List<Item>();
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (Parse(line, catalogue) is { } item)
+            if (Parse(line, catalogue, log) is { } item)
             {
                 items.Add(item);
                 continue;
@@ -36,11 +36,12 @@ public static class RewardEntries
         return items;
     }
 
-    private static Item? Parse(string line, AllItemManager? catalogue)
+    private static Item? Parse(string line, AllItemManager? catalogue, GameLog log)
     {
         var parts = line.Split(Separator);
         if (parts.Length != 3 || parts[0].Length == 0) return null;
         if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount)) return null;
-        return catalogue?.GetItem(parts[0]) ?? new Item { Name = parts[0], SellCost = amount, Image = parts[2] };
+        return catalogue?.GetItem(parts[0])
+            ?? new Item { Name = parts[0], SellCost = StoredValues.Count(amount, $"the waiting reward \"{parts[0]}\"", log), Image = parts[2] };
     }
 }

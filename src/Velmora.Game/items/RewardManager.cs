@@ -153,7 +153,7 @@ public sealed class RewardManager : Behaviour
     {
         if (reward.DetailedType == ItemDetailedType.Loot && (allItemManager ?? AllItemManager.Instance)?.GetItem("Loot") is { } loot)
         {
-            loot.ItemCount++;
+            loot.ItemCount = Wallet.Add(loot.ItemCount, 1);
             Store.SetInt(loot.Name, loot.ItemCount);
             StartCoroutine(Database.UploadItem(GameManager.Instance?.Username ?? "", loot, _ => { }, loot.ItemCount));
             if (GameManager.Instance is { AddLoots: > 0 } game) game.AddLoots--;

@@ -159,7 +159,7 @@ public sealed class ShopMenuManager : Behaviour
         var buy = ItemEntries.Part(content, ItemEntries.ShopBuy);
         buy?.SetActive(loot || !item.Owned);
         ItemEntries.Part(content, ItemEntries.ShopSell)?.SetActive(!loot && item.Owned);
-        if (!item.Owned && (GameManager.Instance?.Money ?? 0) - item.BuyCost < 0)
+        if (!item.Owned && GameManager.Instance?.Wallet.CanAfford(item.BuyCost) != true)
         {
             if (ItemEntries.Part(content, ItemEntries.ShopPrice)?.GetComponent<UIText>() is { } price && ColorManager.Instance is { } colors)
                 price.Color = colors.DeclinedColor;

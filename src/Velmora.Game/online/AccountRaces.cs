@@ -10,7 +10,7 @@ namespace Velmora.Game;
 /// </summary>
 public static class AccountRaces
 {
-    /// <summary>Fills the bests from "GetUserAllRaces" rows; returns the rows taken. Rows of another shape are skipped.</summary>
+    /// <summary>Fills the bests from "GetUserAllRaces" rows; returns the rows taken. Rows of another shape, and times of no length, are skipped.</summary>
     public static int Import(string answer, PersonalBests bests)
     {
         var taken = 0;
@@ -22,8 +22,10 @@ public static class AccountRaces
                 || !TryCount(f[4], out var cones) || !TryCount(f[5], out var leaves) || !TryCount(f[6], out var car))
                 continue;
             var best = bests[(DynamicEventName)track];
+            var skidpad = best.Discipline == DynamicEvent.Skidpad;
+            if (!StoredValues.IsBestTime(time) || skidpad && !(StoredValues.IsBestTime(left) && StoredValues.IsBestTime(unchecked(2 * time - left)))) continue;
             best.CorrectedTime = new TimeSpan(corrected);
-            if (best.Discipline == DynamicEvent.Skidpad)
+            if (skidpad)
             {
                 best.LeftTime = new TimeSpan(left);
                 best.RightTime = RaceTimes.RightCircle(new TimeSpan(time), best.LeftTime);

@@ -11,7 +11,7 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class UserManager : Behaviour
 {
-    public const int StartMoney = 100;
+    public const int StartMoney = Wallet.StartMoney;
     public const string DefaultUsername = "user";
     public const string DefaultCarName = "custom car";
 
@@ -68,7 +68,6 @@ public sealed class UserManager : Behaviour
 
     // ---- main menu and profile --------------------------------------------------------------------
     public UIText? menuUsernameTxt;
-    public UIText? menuMoneyTxt;
     public UIText? profileSignedInTxt;
     public GameObject? profileSignedInImg;
     public GameObject? profileSignedOutImg;
@@ -125,17 +124,6 @@ public sealed class UserManager : Behaviour
             ScreenStack.Hide(panel);
         ifYouBecomeOnlineTxt?.SetActive(false);
         if (inputUserNameBox is not null) inputFieldNormalColor = inputUserNameBox.Color;
-        if (Game is { } game)
-        {
-            var store = Runtime.Store;
-            game.XP = store.GetInt(GameManager.XPKey);
-            if (store.HasKey(GameManager.LevelKey)) game.Level = (ushort)Math.Clamp(store.GetInt(GameManager.LevelKey), 0, ushort.MaxValue);
-            else
-            {
-                store.SetInt(GameManager.LevelKey, 1);
-                store.Save();
-            }
-        }
         UpdateLevelSlider();
         UpdateProfileOwnedItemsTxt();
     }
@@ -319,18 +307,15 @@ public sealed class UserManager : Behaviour
 
         game.Username = username;
         game.CarName = account.CarName;
-        game.Money = account.Money;
-        game.Level = account.Level;
-        game.XP = account.XP;
+        game.TakeWallet(account.Money, account.Level, account.XP, "the account's");
         UpdateLevelSlider();
         menuManager?.startGame?.UpdateCustomCarNameTxt();
         if (menuUsernameTxt is not null) menuUsernameTxt.Text = username;
-        UpdateMoneyTexts();
         store.SetString(GameManager.UsernameKey, username);
         store.SetString(GameManager.CarNameKey, account.CarName);
-        store.SetInt(GameManager.MoneyKey, account.Money);
-        store.SetInt(GameManager.LevelKey, account.Level);
-        store.SetInt(GameManager.XPKey, account.XP);
+        store.SetInt(GameManager.MoneyKey, game.Money);
+        store.SetInt(GameManager.LevelKey, game.Level);
+        store.SetInt(GameManager.XPKey, game.XP);
         store.SetInt(StoryMenuManager.StoryDoneKeyPrefix + username, account.StoryDone);
         store.Save();
 
@@ -377,8 +362,8 @@ public sealed class UserManager : Behaviour
             if (catalogue.GetItem(entry.Name) is not { } item) continue;
             if (entry.Count is { } count)
             {
-                item.ItemCount = count;
-                item.Owned = count >= 1;
+                item.ItemCount = StoredValues.Count(count, $"the account's count of \"{item.Name}\"", Runtime.Log);
+                item.Owned = item.ItemCount >= 1;
                 if (ItemInventory.IsStartingItem(item)) item.Equipped = true;
             }
             itemManager?.SaveItem(item.Name);
@@ -610,7 +595,7 @@ public sealed class UserManager : Behaviour
     public void GainXP(int amount)
     {
         if (Game is not { } game) return;
-        game.XP = GameManager.Saturated(game.XP, amount);
+        game.Wallet.AddXP(amount);
         game.CalculateLevel();
         UpdateLevelSlider();
         Runtime.Store.SetInt(GameManager.XPKey, game.XP);
@@ -627,9 +612,7 @@ public sealed class UserManager : Behaviour
         game.SignedIn = true;
         game.Username = username;
         game.CarName = carName;
-        game.Money = StartMoney;
-        game.Level = 1;
-        game.XP = 0;
+        game.Wallet.Reset();
         var store = Runtime.Store;
         store.SetInt(MenuManager.SignedInKey, 1);
         store.SetString(GameManager.UsernameKey, username);
@@ -640,22 +623,30 @@ public sealed class UserManager : Behaviour
         store.Save();
     }
 
-    /// <summary>The guest: default name, car name and money, level 1 and no experience in the store.</summary>
+    /// <summary>The guest afresh, as after a sign-out: default name and car name, starting money, level 1 and no experience in the store.</summary>
     public void SetUserDataToDefault()
+    {
+        if (Game is not { } game) return;
+        game.Wallet.Reset();
+        var store = Runtime.Store;
+        store.SetInt(GameManager.MoneyKey, game.Money);
+        store.SetInt(GameManager.LevelKey, game.Level);
+        store.SetInt(GameManager.XPKey, game.XP);
+        UpdateLevelSlider();
+        SetGuestNames();
+    }
+
+    /// <summary>The guest's default name and car name, shown and stored; what the guest earned stays.</summary>
+    public void SetGuestNames()
     {
         if (Game is not { } game) return;
         game.Username = DefaultUsername;
         game.CarName = DefaultCarName;
-        game.Money = StartMoney;
         menuManager?.startGame?.UpdateCustomCarNameTxt();
         if (menuUsernameTxt is not null) menuUsernameTxt.Text = game.Username;
-        UpdateMoneyTexts();
         var store = Runtime.Store;
         store.SetString(GameManager.UsernameKey, game.Username);
         store.SetString(GameManager.CarNameKey, game.CarName);
-        store.SetInt(GameManager.MoneyKey, game.Money);
-        store.SetInt(GameManager.LevelKey, 1);
-        store.SetInt(GameManager.XPKey, 0);
         store.Save();
     }
 
@@ -687,13 +678,6 @@ public sealed class UserManager : Behaviour
         if (profileOwnedItemsTxt is null || Catalogue is not { } catalogue) return;
         profileOwnedItemsTxt.Text = string.Format(CultureInfo.InvariantCulture, "Owned items: {0}/{1}",
             catalogue.AllItems.Count(i => i.Owned), catalogue.AllItems.Count);
-    }
-
-    public void UpdateMoneyTexts()
-    {
-        var money = Game?.Money ?? 0;
-        if (menuMoneyTxt is not null) menuMoneyTxt.Text = money.ToString(CultureInfo.InvariantCulture);
-        menuManager?.ShowMoney(money);
     }
 
     // ---- message panels ---------------------------------------------------------------------------

@@ -23,6 +23,13 @@ public sealed class GhostRun
     public const int MaximumSamples = 200_000;
     public const int MaximumSplits = 1_000;
 
+    /// <summary>
+    /// The most the deflated bytes can hold: the car, the pose count, every pose at its longest (eight numbers of
+    /// five bytes), the split count and the splits. Inflating stops there, so a few bytes that inflate to
+    /// gigabytes cost nothing.
+    /// </summary>
+    public const int MaximumInflatedBytes = 4 + 4 + MaximumSamples * 8 * 5 + 4 + MaximumSplits * 4;
+
     public GhostRun(int car, IReadOnlyList<GhostSample> samples, IReadOnlyList<float?> splits)
     {
         if (samples.Count == 0) throw new ArgumentException("A ghost needs at least one pose.", nameof(samples));
@@ -104,7 +111,7 @@ public sealed class GhostRun
             if (bytes.Length < 4 || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic) return Fail("it is not a ghost of this game's format", out problem);
             using var deflate = new DeflateStream(new MemoryStream(bytes, 4, bytes.Length - 4), CompressionMode.Decompress);
             var raw = new MemoryStream();
-            deflate.CopyTo(raw);
+            if (!TryInflate(deflate, raw)) return Fail($"it inflates past the {MaximumInflatedBytes} bytes the longest race can need", out problem);
             raw.Position = 0;
             var r = new BinaryReader(raw);
             var car = r.ReadInt32();
@@ -134,6 +141,18 @@ public sealed class GhostRun
         {
             return Fail($"it is damaged ({e.Message})", out problem);
         }
+    }
+
+    private static bool TryInflate(Stream deflate, MemoryStream into)
+    {
+        var buffer = new byte[81920];
+        int read;
+        while ((read = deflate.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (into.Length + read > MaximumInflatedBytes) return false;
+            into.Write(buffer, 0, read);
+        }
+        return true;
     }
 
     private static GhostRun? Fail(string reason, out string? problem)

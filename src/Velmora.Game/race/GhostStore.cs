@@ -51,7 +51,7 @@ public static class GhostStore
             return null;
         }
         var ghost = GhostRun.FromBytes(bytes, out var problem);
-        if (ghost is null) log.Warning($"the ghost of {best.GhostName} cannot be read: {problem}; racing without it");
+        if (ghost is null) log.Warning($"the ghost of {best.GhostName} is damaged ({problem}); racing without it");
         else if (ghost.Car != best.CarName) return null;
         return ghost;
     }

@@ -107,7 +107,7 @@ public sealed partial class RaceManager
             experience = random.Range(20, 200);
             money = random.Range(5, 50);
         }
-        game.AddLoots += loot;
+        game.AddLoots = Wallet.Add(game.AddLoots, loot);
         if (loot > 0) SetText(endGameLootCountTxt, Number(loot));
         else
         {
@@ -124,8 +124,8 @@ public sealed partial class RaceManager
             personalBestBadImage?.GameObject.SetActive(!personalBest);
         }
 
-        game.Money = GameManager.Saturated(game.Money, money);
-        game.XP = GameManager.Saturated(game.XP, experience);
+        game.Wallet.AddMoney(money);
+        game.Wallet.AddXP(experience);
         Runtime.Store.SetInt(GameManager.MoneyKey, game.Money);
         Runtime.Store.SetInt(GameManager.XPKey, game.XP);
         Runtime.Store.Save();

@@ -57,6 +57,7 @@ public sealed class StoryMenuManager : Behaviour
     public RewardManager? rewardManager;
     public ItemManager? itemManager;
     public MenuManager? menuManager;
+    public PlayMenuManager? playMenuManager;
 
     private static GameManager? Game => GameManager.Instance;
 
@@ -68,6 +69,7 @@ public sealed class StoryMenuManager : Behaviour
         rewardManager ??= Runtime.FindObjectOfType<RewardManager>();
         itemManager ??= Runtime.FindObjectOfType<ItemManager>();
         menuManager ??= MenuManager.Instance;
+        playMenuManager ??= Runtime.FindObjectOfType<PlayMenuManager>();
         LoadStoryMenuPanelImages();
         UpdateClaimStoryRewardButton();
     }
@@ -169,6 +171,7 @@ public sealed class StoryMenuManager : Behaviour
         }
     }
 
+    /// <summary>At scene start, and again once the player's name is known: the claim is kept per user name.</summary>
     public void UpdateClaimStoryRewardButton()
     {
         var claimed = Runtime.Store.GetInt(StoryDoneKey) == 1;
@@ -180,7 +183,9 @@ public sealed class StoryMenuManager : Behaviour
     {
         var store = Runtime.Store;
         if (store.GetInt(StoryDoneKey) == 1 || !AllStoriesDone) return;
-        ScreenStack.Hide(storyMenuCanvas);
+        // The reward screen hands back to the main menu, so the story screen gives way to the menu's entries
+        // now; left up with its list hidden, it would leave the player nothing to press.
+        playMenuManager?.StoryToMainMenu();
         var catalogue = AllItemManager.Instance;
         var items = StoryRewardItems.Select(n => catalogue?.GetItem(n)).OfType<Item>().ToList();
         foreach (var item in items) rewardManager?.AddReward(item);

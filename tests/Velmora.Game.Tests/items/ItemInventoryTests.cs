@@ -17,7 +17,7 @@ public sealed class ItemInventoryTests
         store.SetInt("ownedVLM 05 rear wing", 1);
         store.SetInt("Loot", 4);
 
-        ItemInventory.Load(world.Catalogue, store);
+        ItemInventory.Load(world.Catalogue, store, world.Runtime.Log);
 
         var wheel = world.Catalogue.GetItem("VLM04 Wheel")!;
         Assert.Equal((true, true, 1), (wheel.Owned, wheel.Equipped, wheel.ItemCount));

@@ -178,20 +178,25 @@ public sealed class TradeTests
         Assert.Equal(items.buyLootTooMuchColor, items.buyLootCountTxt!.Color);
     }
 
-    [Fact]
-    public void Cancelling_at_a_count_too_high_resets_the_count_and_leaves_confirm_as_it_was()
+    /// <summary>Cancelled at a count the player cannot pay, the dialog opens again at count 1, judged afresh.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Reopened_after_a_cancel_the_loot_dialog_decides_its_confirm_by_the_money_now(int boxesAffordable, bool confirm)
     {
         using var world = ItemWorld.Start();
         var items = world.Items;
-        world.Game.Money = 0;
+        world.Game.Money = boxesAffordable * world["Loot"].BuyCost;
         items.ShowAreYouSureBuyLoot();
         items.BuyLootAdd_Click();
+        items.BuyLootAdd_Click();
+        Assert.False(items.buyLootBtn!.Interactable);
         items.BuyLootCancel_Click();
         items.ShowAreYouSureBuyLoot();
 
         Assert.Equal("1", items.buyLootCountTxt!.Text);
-        Assert.Equal(items.buyLootDefaultColor, items.buyLootCountTxt.Color);
-        Assert.False(items.buyLootBtn!.Interactable);
+        Assert.Equal(confirm ? items.buyLootDefaultColor : items.buyLootTooMuchColor, items.buyLootCountTxt.Color);
+        Assert.Equal(confirm, items.buyLootBtn.Interactable);
     }
 
     // ---- downforce ------------------------------------------------------------------------------

@@ -71,17 +71,19 @@ public sealed class RaceClosingWebTests
         Database.webPage = GameWorld.ClosedPort;
         var service = new FakeService(Service.SilentAfterTheMenu);
         var store = MenuRig.ReturningPlayer();
-        // Frames do not wait for answers, as in the window, and the closing would wait for a whole minute.
         using var host = new HeadlessHost(new RuntimeServices(GameScenes.Register(new SceneRegistry()), store, service, new GameLog(), new RandomSource(5),
             new ManualClock(new DateTime(2026, 6, 15, 12, 0, 0)),
-            Settings.FromValues(new Dictionary<string, string> { [RaceManager.ClosingTimeLimitSetting] = "60" }))) { WebWaitLimit = TimeSpan.Zero };
+            Settings.FromValues(new Dictionary<string, string> { [RaceManager.ClosingTimeLimitSetting] = "60" })));
         var route = LaunchRoute.Add(host.Runtime, new LaunchChoice(DynamicEventName.QuickAcceleration, 5, GameMode.Quick));
         host.LoadScene(GameScenes.FirstScene);
+        // The menu's answers are waited for; from the race on, frames do not wait, as in the window, and the
+        // closing's requests, which would wait for a whole minute, never answer.
         Assert.True(host.RunUntil(() => route.Arrived, 60));
+        host.WebWaitLimit = TimeSpan.Zero;
         service.RaceOpened = true;
         GameManager.Instance!.SignedIn = true;
         GameManager.Instance.Username = "driver";
-        var moneyBefore = store.GetInt(GameManager.MoneyKey);
+        var moneyBefore = GameManager.Instance.Money;
         Autopilot.Drive(host.Runtime, TrackLayouts.For(DynamicEventName.QuickAcceleration));
         var race = host.Runtime.FindObjectOfType<RaceManager>()!;
         Assert.True(host.RunUntil(() => race.EndGameOnce, 400));

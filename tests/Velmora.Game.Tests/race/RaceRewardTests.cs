@@ -192,6 +192,22 @@ public sealed class RaceRewardTests
     }
 
     [Fact]
+    public void A_race_pays_a_nearly_full_balance_and_loot_count_up_to_the_top_and_no_further()
+    {
+        using var rig = Run(DynamicEventName.QuickAutocross, 50f, prepare: game =>
+        {
+            game.Money = 2_147_483_600;
+            game.AddLoots = int.MaxValue;
+            (game.Level, game.XP) = (20, int.MaxValue - 5);
+        });
+        Assert.Equal("record", rig.Race.Paid!.Value.Tier);
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue), (rig.Game.Money, rig.Game.XP, rig.Game.AddLoots));
+        var store = rig.Runtime.Store;
+        Assert.Equal((int.MaxValue, int.MaxValue, int.MaxValue),
+            (store.GetInt(GameManager.MoneyKey), store.GetInt(GameManager.XPKey), store.GetInt(GameManager.PendingLootsKey)));
+    }
+
+    [Fact]
     public void Experience_for_two_levels_levels_up_twice_before_the_level_is_sent()
     {
         using var rig = Run(DynamicEventName.QuickAutocross, 50f, prepare: game => game.XP = 2790 + 3600);
