@@ -146,6 +146,7 @@ public sealed class SettingsMenuManager : Behaviour
         Runtime.Store.SetInt(MenuManager.SignedInKey, 0);
         Runtime.Store.Save();
         userManager?.SetUserDataToDefault();
+        storyMenuManager?.UpdateClaimStoryRewardButton();
         userManager?.SetAccountSateIndicator();
         SetProfileSingInOrOut();
         menuManager?.PlayMenuClickSound();

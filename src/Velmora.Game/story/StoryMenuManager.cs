@@ -71,7 +71,6 @@ public sealed class StoryMenuManager : Behaviour
         menuManager ??= MenuManager.Instance;
         playMenuManager ??= Runtime.FindObjectOfType<PlayMenuManager>();
         LoadStoryMenuPanelImages();
-        UpdateClaimStoryRewardButton();
     }
 
     /// <summary>The list marks of every competition and discipline, in competition order.</summary>
@@ -83,11 +82,13 @@ public sealed class StoryMenuManager : Behaviour
         [(FSCzSkidpadGoodImage, FSCzSkidpadBadImage), (FSCzAccelerationGoodImage, FSCzAccelerationBadImage), (FSCzAutocrossGoodImage, FSCzAutocrossBadImage), (FSCzEnduranceGoodImage, FSCzEnduranceBadImage)],
     ];
 
+    /// <summary>The list's marks, and the claim button that follows from them.</summary>
     public void LoadStoryMenuPanelImages()
     {
         var marks = ListMarks;
         for (var c = 0; c < StoryManager.Competitions.Count; c++)
             ShowMarks(storyManager?.GetStory(StoryManager.Competitions[c].Name), marks[c]);
+        UpdateClaimStoryRewardButton();
     }
 
     public void ChooseStory_Click(string name)
@@ -171,7 +172,7 @@ public sealed class StoryMenuManager : Behaviour
         }
     }
 
-    /// <summary>At scene start, and again once the player's name is known: the claim is kept per user name.</summary>
+    /// <summary>With the marks, and again whenever the player's name changes: the claim is kept per user name.</summary>
     public void UpdateClaimStoryRewardButton()
     {
         var claimed = Runtime.Store.GetInt(StoryDoneKey) == 1;
@@ -196,6 +197,7 @@ public sealed class StoryMenuManager : Behaviour
         rewardManager?.ShowReward();
         store.SetInt(StoryDoneKey, 1);
         store.Save();
+        UpdateClaimStoryRewardButton();
         StartCoroutine(Database.UpdateStoryDone(username, true, _ => { }));
     }
 

@@ -93,6 +93,55 @@ public sealed class StoryMenuTests
         rig.Find<StoryMenuManager>().UpdateClaimStoryRewardButton();
         Assert.True(rig.Find<StoryMenuManager>().claimStoryReward!.Interactable);
     }
+
+    /// <summary>After a restart the claim is read under the player's own name, not under the name of nobody yet loaded.</summary>
+    [Theory]
+    [InlineData("anna", true)]
+    [InlineData(UserManager.DefaultUsername, false)]
+    public void A_claimed_story_reward_still_reads_claimed_after_a_restart(string username, bool signedIn)
+    {
+        var store = AllStoriesDone();
+        store.SetInt(MenuManager.SignedInKey, signedIn ? 1 : 0);
+        store.SetString(GameManager.UsernameKey, username);
+        store.SetInt(StoryMenuManager.StoryDoneKeyPrefix + username, 1);
+        using var rig = MenuRig.Launch(store);
+        rig.OpenMainMenu();
+        rig.Play("""
+            press Play_Click
+            press Story_Click
+            expect-text claimStoryButtonText claimed
+            """);
+        Assert.False(rig.Find<StoryMenuManager>().claimStoryReward!.Interactable);
+    }
+
+    [Fact]
+    public void After_the_story_reward_and_a_new_day_s_check_in_the_main_menu_s_entries_take_clicks_again()
+    {
+        using var rig = MenuRig.Launch(AllStoriesDone());
+        rig.OpenMainMenu();
+        rig.Play("""
+            press Play_Click
+            press Story_Click
+            clock 1
+            press CollectStoryReward
+            """);
+        for (var reward = 0; reward < 1 + 5; reward++)
+            rig.Play("""
+                until CollectReward_Click 2
+                press CollectReward_Click
+                """);
+        rig.Play("""
+            until CollectDailyReward_Click 2
+            press CollectDailyReward_Click
+            expect-hidden storyCanvas
+            expect-visible MenuItemsCanvas
+            press Play_Click
+            expect-visible playCanvas
+            press Story_Click
+            expect-visible storyMenuCanvas
+            expect-text claimStoryButtonText claimed
+            """);
+    }
 }
 
 public sealed class PersonalBestTextTests
