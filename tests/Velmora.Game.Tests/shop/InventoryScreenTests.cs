@@ -81,6 +81,24 @@ public sealed class InventoryScreenTests
         rig.Play("expect-text downforceTxt Overall downforce: 2 / 25");
     }
 
+    [Fact]
+    public void The_equipped_mark_takes_the_part_off()
+    {
+        using var rig = AtMainMenu();
+        Item("VLM 06 bullhorn").Owned = Item("VLM 06 bullhorn").Equipped = true;
+        rig.Play("""
+            press Inventory_Click
+            expect-text downforceTxt Overall downforce: 2 / 25
+            """);
+        var inventory = rig.Find<InventoryMenuManager>();
+        Tap(rig, Part(inventory.carPartsPanelItems, "VLM 06 bullhorn", ItemEntries.InventoryEquipped));
+        Assert.False(Item("VLM 06 bullhorn").Equipped);
+        Assert.Equal(0, rig.Store.GetInt("equippedVLM 06 bullhorn"));
+        Assert.True(Part(inventory.carPartsPanelItems, "VLM 06 bullhorn", ItemEntries.InventoryEquip).ActiveSelf);
+        Assert.False(Part(inventory.carPartsPanelItems, "VLM 06 bullhorn", ItemEntries.InventoryEquipped).ActiveSelf);
+        rig.Play("expect-text downforceTxt Overall downforce: 0 / 25");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
