@@ -108,6 +108,33 @@ public sealed class GhostStoreTests
         if (loaded is null) Assert.Single(lines);
     }
 
+    /// <summary>A few bytes that inflate far past any race's ghost are refused while inflating, not after holding it all.</summary>
+    [Fact]
+    public void A_ghost_that_inflates_past_the_longest_race_is_damaged_and_never_held_whole()
+    {
+        var bomb = new MemoryStream();
+        bomb.Write(Sample.ToBytes().AsSpan(0, 4));
+        using (var deflate = new System.IO.Compression.DeflateStream(bomb, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var mb = 0; mb < 256; mb++) deflate.Write(zeros);
+        }
+        Assert.InRange(bomb.Length, 1, 1 << 20);
+        var store = LocalStore.InMemory();
+        var best = Best();
+        store.SetString(GhostStore.KeyOf(best.Event), $"1;612500000/3;{Convert.ToBase64String(bomb.ToArray())}");
+        var log = new GameLog();
+        var lines = new List<string>();
+        log.AddSink((_, line) => lines.Add(line));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(GhostStore.Load(store, best, log));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(allocated, 0, 4L * GhostRun.MaximumInflatedBytes);
+        Assert.StartsWith("the ghost of FSGEndurance is damaged (it inflates past", Assert.Single(lines));
+    }
+
     /// <summary>A race whose stored ghost is damaged runs without one, and its new best replaces it with a good one.</summary>
     [Fact]
     public void A_race_with_a_damaged_ghost_runs_without_it_and_keeps_the_new_best_s()
