@@ -191,7 +191,8 @@ public sealed class SettingsMenuManager : Behaviour
             return;
         }
         var hash = userManager?.ConvertPasswordToHash(password) ?? "";
-        StartCoroutine(Database.RegisterUser(username, carName, hash, game.Money, AccountSession.DeviceId(Runtime.Store),
+        // A new account starts afresh, on the service as on this device: what the guest earned stays with the guest.
+        StartCoroutine(Database.RegisterUser(username, carName, hash, Wallet.StartMoney, AccountSession.DeviceId(Runtime.Store),
             (token, state) => Registered(state, token, username, carName)));
     }
 

@@ -161,14 +161,15 @@ public sealed class UserManager : Behaviour
 
     private void RegisterIfNameFree(string names, string username, string carName, string password)
     {
-        if (Game is not { } game) return;
+        if (Game is null) return;
         if (IsTaken(names, username))
         {
             ColourRegisterButton(canceldColor);
             ShowRegistrationErrorMessage(NameTakenMessage);
             return;
         }
-        StartCoroutine(Database.RegisterUser(username, carName, ConvertPasswordToHash(password), game.Money, AccountSession.DeviceId(Runtime.Store),
+        // A new account starts afresh, on the service as on this device.
+        StartCoroutine(Database.RegisterUser(username, carName, ConvertPasswordToHash(password), StartMoney, AccountSession.DeviceId(Runtime.Store),
             (token, state) => Registered(state, token, username, carName)));
     }
 

@@ -198,11 +198,14 @@ public sealed class SettingsMenuTests
         Assert.Equal(["https://example.org/team", "https://example.org/dev"], ((RecordingBrowser)host.Runtime.Browser).Opened);
     }
 
-    /// <summary>A guest's store with a key nothing writes at a registration.</summary>
+    /// <summary>A guest's store with what the guest earned and a key nothing writes at a registration.</summary>
     private static LocalStore PlayedBefore()
     {
         var store = MenuRig.ReturningPlayer();
         store.SetInt("leftOver", 7);
+        store.SetInt(GameManager.MoneyKey, 900);
+        store.SetInt(GameManager.LevelKey, 3);
+        store.SetInt(GameManager.XPKey, 50);
         return store;
     }
 
@@ -241,6 +244,8 @@ public sealed class SettingsMenuTests
 
         var form = Assert.Single(service.Posts, p => p.Script == "RegisterUser.php").Form;
         Assert.Equal("carla", form["Username"]);
+        // The account starts afresh as the device does, not with what the guest earned.
+        Assert.Equal(("100", "1"), (form["Money"], form["Level"]));
         Assert.Equal(48, form["PasswordHash"].Length);
         Assert.DoesNotContain(service.Posts, p => p.Form.Values.Any(v => v.Contains("secret-pass", StringComparison.Ordinal)));
         Assert.True(rig.Find<UserManager>().CheckPasswordHash("secret-pass", form["PasswordHash"]));
