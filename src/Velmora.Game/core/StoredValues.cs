@@ -10,18 +10,16 @@ namespace Velmora.Game;
 /// </summary>
 public static class StoredValues
 {
-    /// <summary>
-    /// A streak counts consecutive days within one month; a broken streak restarts at 1, so the days of the
-    /// longest month plus that one are the most a streak can reach.
-    /// </summary>
-    public const int LongestStreak = 32;
-
     /// <summary>Money, experience, loot boxes and other counts: 0 or more.</summary>
     public static int Count(long value, string what, GameLog log) => InRange(value, 0, int.MaxValue, what, log);
 
     public static ushort Level(long value, string what, GameLog log) => (ushort)InRange(value, Wallet.FirstLevel, GameManager.MaxLevel, what, log);
 
-    public static int Streak(long value, string what, GameLog log) => InRange(value, 0, LongestStreak, what, log);
+    /// <summary>
+    /// A stored streak counts consecutive check-ins within one month, up to yesterday's; a streak started again
+    /// after a break is stored as 1 on its first day, so today's day of the month is the most it can hold.
+    /// </summary>
+    public static int Streak(long value, DateTime today, string what, GameLog log) => InRange(value, 0, today.Day, what, log);
 
     /// <summary>A best's time: a run takes some time, so a time of 0 or less is no best at all.</summary>
     public static bool IsBestTime(long ticks) => ticks > 0;

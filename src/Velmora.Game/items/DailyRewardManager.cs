@@ -64,9 +64,9 @@ public sealed class DailyRewardManager : Behaviour
         if (collectedDailyReward) return;
         ScreenStack.Hide(mainMenuCanvas);
         ScreenStack.Show(dailyRewardCanvas);
-        CheckedInStreak = StoredValues.Streak(Store.GetInt(StreakKey), $"the store's \"{StreakKey}\"", Runtime.Log) + 1;
-        if (checkedInStreakTxt is not null) checkedInStreakTxt.Text = string.Format(CultureInfo.InvariantCulture, "Checked in streak: {0}x", CheckedInStreak);
         var today = Runtime.Clock.Now;
+        CheckedInStreak = StoredValues.Streak(Store.GetInt(StreakKey), today, $"the store's \"{StreakKey}\"", Runtime.Log) + 1;
+        if (checkedInStreakTxt is not null) checkedInStreakTxt.Text = string.Format(CultureInfo.InvariantCulture, "Checked in streak: {0}x", CheckedInStreak);
         if (dateTxt is not null)
             dateTxt.Text = string.Format(CultureInfo.CurrentCulture, "{0} {1}", CultureInfo.CurrentCulture.DateTimeFormat.GetMonthName(today.Month), today.Day);
         randomXP = CheckedInStreak * Runtime.Random.Range(MinXPPerStreakDay, MaxXPPerStreakDay + 1);

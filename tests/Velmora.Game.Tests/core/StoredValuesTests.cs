@@ -104,15 +104,21 @@ public sealed class StoredValuesTests
         Assert.Single(rig.World.Log, line => line.Contains(stored, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_streak_longer_than_a_month_pays_no_more_than_the_longest_streak()
+    /// <summary>Today is the 15th: yesterday's streak can have counted at most the month's days so far.</summary>
+    [Theory]
+    [InlineData(100_000_000)]
+    [InlineData(16)]
+    [InlineData(15)]
+    [InlineData(-7)]
+    public void A_streak_longer_than_the_month_so_far_is_read_as_the_longest_it_can_be(int stored)
     {
         var store = RewardRig.NewStore();
         store.SetString("dailyReward", "2026;6;14");
-        store.SetInt("checkedInStreak", 100_000_000);
+        store.SetInt("checkedInStreak", stored);
         using var rig = RewardRig.Start(store);
         rig.Rewards.ShowReward();
-        var streak = StoredValues.LongestStreak + 1;
+        var streak = stored < 0 ? 1 : 16;
+        Assert.Equal(stored == 15 ? 0 : 1, rig.World.Log.Count(line => line.Contains($"holds {stored}", StringComparison.Ordinal)));
         Assert.Equal($"Checked in streak: {streak}x", rig.Daily.checkedInStreakTxt!.Text);
         Assert.InRange(rig.Daily.randomXP, streak * 50, streak * 99);
         rig.Daily.CollectDailyReward_Click();
