@@ -58,7 +58,9 @@ public sealed class WebDispatcher
         if (request.TimeLimit is { } limit) cut.CancelAfter(limit);
         var sending = Transport.SendAsync(request, cut.Token);
         var finished = await Task.WhenAny(sending, Task.Delay(Timeout.Infinite, cut.Token)).ConfigureAwait(false);
-        if (finished == sending) return await sending.ConfigureAwait(false);
+        // Once the cut is made the transport may end first with its own word for the cancellation; the request
+        // still ended for want of an answer (or for the closing), and says so.
+        if (finished == sending && !cut.IsCancellationRequested) return await sending.ConfigureAwait(false);
         return WebResponse.Failed(_shutdown.IsCancellationRequested
             ? "the game is closing"
             : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no answer from {request.Url} within {request.TimeLimit!.Value.TotalSeconds:0.###} s"));

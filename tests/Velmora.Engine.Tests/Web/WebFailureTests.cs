@@ -60,6 +60,22 @@ public sealed class WebFailureTests
         Assert.Equal(1, host.Runtime.Web.Failures.Counts["UpdateLevel.php"]);
     }
 
+    /// <summary>
+    /// A transport that ends at once when cut, with its own word for it (as HttpClient's "A task was canceled"),
+    /// and that heard of the cut before the limit's own timer did: the request still ended for want of an answer.
+    /// </summary>
+    [Fact]
+    public void A_request_cut_at_its_limit_says_no_answer_whatever_the_transport_made_of_the_cut()
+    {
+        var host = NewHost(new QuitsWhenCutTransport());
+        var request = WebRequest.Post("http://127.0.0.1:9/UpdateLevel.php", [new("Level", "3")]);
+
+        Assert.True(host.RunSequence(SendAndJudge(request, TimeSpan.FromMilliseconds(300))));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("no answer", request.Error);
+    }
+
     [Fact]
     public void A_service_that_takes_the_connection_and_never_answers_is_given_up_at_the_time_limit()
     {
@@ -100,6 +116,18 @@ public sealed class WebFailureTests
     private static string Tell(string line) => line.StartsWith("web: ") && line.Contains(" failed: ") ? line[5..line.IndexOf(" failed: ")] : line[5..];
 
     /// <summary>Takes every request and never answers, and does not heed cancellation either.</summary>
+    private sealed class QuitsWhenCutTransport : IWebTransport
+    {
+        public async Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation)
+        {
+            // Listening later than the limit's timer makes this transport the first to hear the cut.
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+            var quit = new TaskCompletionSource<WebResponse>();
+            using var heard = cancellation.Register(() => quit.TrySetResult(WebResponse.Failed("A task was canceled.")));
+            return await quit.Task;
+        }
+    }
+
     private sealed class SilentTransport : IWebTransport
     {
         public Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancellation) => new TaskCompletionSource<WebResponse>().Task;
