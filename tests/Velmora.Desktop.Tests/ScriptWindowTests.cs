@@ -32,6 +32,6 @@ public sealed class ScriptWindowTests
 
         File.WriteAllText(script, "expect-visible NoSuchScreen\n");
         var failed = DesktopProcess.Run(dir, new Dictionary<string, string>(), "script", script, "--window");
-        Assert.Equal(1, failed.ExitCode);
+        Assert.True(failed.ExitCode == 1, $"exit code {failed.ExitCode}\n{failed.Output}");
     }
 }

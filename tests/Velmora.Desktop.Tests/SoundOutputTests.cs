@@ -9,13 +9,14 @@ public class SoundOutputTests
     [Fact]
     public void A_source_at_three_times_the_pitch_sounds_three_times_as_high()
     {
-        var low = DominantFrequency(1f);
-        var high = DominantFrequency(3f);
-        Assert.InRange(low, 200, 240);
-        Assert.InRange(high / low, 2.8, 3.2);
+        var (low, lowRun) = DominantFrequency(1f);
+        var (high, highRun) = DominantFrequency(3f);
+        Assert.True(low is >= 200 and <= 240, $"{low:0.#} Hz at pitch 1\n{lowRun}");
+        Assert.True(high / low is >= 2.8 and <= 3.2, $"{high:0.#} Hz at pitch 3 against {low:0.#} Hz\n{highRun}");
     }
 
-    private static double DominantFrequency(float pitch)
+    /// <returns>The frequency, and what the run printed.</returns>
+    private static (double Frequency, string Run) DominantFrequency(float pitch)
     {
         var dir = DesktopProcess.TempDir();
         var wav = Path.Combine(dir, "out.wav");
@@ -26,7 +27,7 @@ public class SoundOutputTests
         Assert.True(exit == 0, $"exit code {exit}\n{output}");
         Assert.DoesNotContain("runs silent", output);
         var (samples, rate) = ReadFirstChannel(File.ReadAllBytes(wav));
-        return ZeroCrossingFrequency(samples, rate, output);
+        return (ZeroCrossingFrequency(samples, rate, output), $"{samples.Length} samples at {rate} Hz\n{output}");
     }
 
     /// <summary>

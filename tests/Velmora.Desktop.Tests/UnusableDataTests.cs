@@ -151,6 +151,36 @@ public sealed class UnusableDataTests
         Assert.Equal(before, File.ReadAllBytes(store));
     }
 
+    /// <summary>
+    /// The build copied where any user can read it: the checkout may sit in a folder only its owner can enter
+    /// (a clone under a private home, or in a 0700 temporary folder).
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    private static readonly Lazy<string> GameForAnotherUser = new(() =>
+    {
+        var build = new DirectoryInfo(Path.GetDirectoryName(DesktopProcess.GameAssembly())!);
+        var copy = Path.Combine(DesktopProcess.TempDir(), "game");
+        CopyReadableByAll(build, copy);
+        for (var folder = new DirectoryInfo(copy); folder is not null; folder = folder.Parent)
+            if ((folder.UnixFileMode & UnixFileMode.OtherExecute) == 0)
+                throw new InvalidOperationException($"'{folder.FullName}' is closed to other users, so the copy of the build in it is too; the temporary folder must be open to them");
+        return Path.Combine(copy, Path.GetFileName(DesktopProcess.GameAssembly()));
+    });
+
+    [UnsupportedOSPlatform("windows")]
+    private static void CopyReadableByAll(DirectoryInfo from, string to)
+    {
+        Directory.CreateDirectory(to);
+        File.SetUnixFileMode(to, (UnixFileMode)0x1ED);
+        foreach (var file in from.EnumerateFiles())
+        {
+            var target = Path.Combine(to, file.Name);
+            file.CopyTo(target, overwrite: true);
+            File.SetUnixFileMode(target, (UnixFileMode)0x1A4);
+        }
+        foreach (var folder in from.EnumerateDirectories()) CopyReadableByAll(folder, Path.Combine(to, folder.Name));
+    }
+
     private static (int ExitCode, string Output, string Errors) RunRace(IReadOnlyDictionary<string, string> environment, params string[] args) =>
         OperatingSystem.IsWindows() ? throw new PlatformNotSupportedException() : RunRace(environment, false, args);
 
@@ -159,6 +189,7 @@ public sealed class UnusableDataTests
     private static (int ExitCode, string Output, string Errors) RunRace(IReadOnlyDictionary<string, string> environment, bool asAnotherUser, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var game = DesktopProcess.GameAssembly();
         if (asAnotherUser && Environment.UserName == "root")
         {
             var setpriv = DesktopProcess.ToolOrSkip("setpriv", "apt package util-linux");
@@ -166,8 +197,9 @@ public sealed class UnusableDataTests
             File.SetUnixFileMode(home, (UnixFileMode)0x1FF);
             start = new ProcessStartInfo(setpriv) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", $"HOME={home}", $"DOTNET_CLI_HOME={home}", "dotnet" }) start.ArgumentList.Add(a);
+            game = GameForAnotherUser.Value;
         }
-        foreach (var a in new[] { DesktopProcess.GameAssembly(), "race" }.Concat(args)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { game, "race" }.Concat(args)) start.ArgumentList.Add(a);
         foreach (var (k, v) in environment) start.Environment[k] = v;
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
