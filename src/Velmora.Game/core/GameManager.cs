@@ -203,18 +203,26 @@ public sealed class GameManager : PersistentSingleton<GameManager>
     }
 
     /// <summary>
-    /// Empties the pending rewards and returns them in queue order: a loot box per pending box, then the
-    /// level-up rewards. The emptied keys are written but not flushed: the queue that takes the rewards
-    /// commits them in its own flush, so a crash can neither lose nor double them.
+    /// The most pending loot boxes queued at one opening of the main menu; any more wait for the next. Each queued
+    /// box is an entry of its own, so a count of millions (a long-kept or a tampered store) would not fit at once.
+    /// </summary>
+    public const int MostLootBoxesQueuedAtOnce = 100;
+
+    /// <summary>
+    /// Empties the pending rewards and returns them in queue order: a loot box per pending box (up to
+    /// <see cref="MostLootBoxesQueuedAtOnce"/>), then the level-up rewards. The emptied keys are written but not
+    /// flushed: the queue that takes the rewards commits them in its own flush, so a crash can neither lose nor
+    /// double them.
     /// </summary>
     public List<Item> TakePendingRewards(Item? loot)
     {
         var pending = new List<Item>();
-        if (loot is not null) pending.AddRange(Enumerable.Repeat(loot, _addLoots));
+        var boxes = Math.Min(_addLoots, MostLootBoxesQueuedAtOnce);
+        if (loot is not null) pending.AddRange(Enumerable.Repeat(loot, boxes));
         else if (_addLoots > 0) Runtime.Log.Error("the catalogue has no \"Loot\" item; the pending loot boxes stay pending");
         pending.AddRange(LevelUpRewards);
         LevelUpRewards.Clear();
-        if (loot is not null) _addLoots = 0;
+        if (loot is not null) _addLoots -= boxes;
         Store.SetInt(PendingLootsKey, _addLoots);
         Store.SetString(PendingLevelUpRewardsKey, "");
         return pending;

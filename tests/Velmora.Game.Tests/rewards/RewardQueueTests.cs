@@ -211,6 +211,21 @@ public sealed class PendingRewardTests
     }
 
     [Fact]
+    public void Pending_loot_boxes_beyond_what_one_queue_takes_wait_for_the_next_opening_of_the_menu()
+    {
+        var store = RewardRig.NewStore();
+        store.SetInt(GameManager.PendingLootsKey, int.MaxValue);
+        using var world = GameWorld.Start(store);
+        var loot = world.Catalogue.GetItem("Loot");
+
+        Assert.Equal(GameManager.MostLootBoxesQueuedAtOnce, world.Game.TakePendingRewards(loot).Count);
+        Assert.Equal(int.MaxValue - GameManager.MostLootBoxesQueuedAtOnce, store.GetInt(GameManager.PendingLootsKey));
+        world.Game.AddLoots = 1;
+        Assert.Single(world.Game.TakePendingRewards(loot));
+        Assert.Equal(0, world.Game.AddLoots);
+    }
+
+    [Fact]
     public void A_damaged_line_in_the_stored_queue_is_set_aside_and_the_rest_still_shows()
     {
         var store = RewardRig.NewStore();
