@@ -10,6 +10,9 @@ namespace Velmora.Desktop.Tests;
 /// </summary>
 public class TextInputTests
 {
+    /// <summary>Milliseconds between editing keys.</summary>
+    private const string KeyPace = "300";
+
     [Fact]
     public void Accented_letters_editing_keys_and_the_clipboard_reach_the_fields()
     {
@@ -28,10 +31,14 @@ public class TextInputTests
         var first = InputCheckScene.FirstField.Center;
         var second = InputCheckScene.SecondField.Center;
         Expect("firstInput = Åsa Öberg", "mousemove", $"{first.X}", $"{first.Y}", "click", "1", "type", "--delay", "40", "Åsa Öberg");
-        // Two to the left, then Backspace takes the letter before the caret and typing goes in there.
-        Expect("firstInput = Åsa Öbrg", "key", "--delay", "40", "Left", "Left", "BackSpace");
+        // Two to the left, then Backspace takes the letter before the caret and typing goes in there. The editing
+        // keys come at a player's pace: a text box reads them once a frame, and a busy machine's frames are long.
+        Expect("firstInput = Åsa Öbrg", "key", "--delay", KeyPace, "Left", "Left", "BackSpace");
         Expect("firstInput = Åsa Öbärg", "type", "ä");
-        Expect("secondInput = Åsa Öbärg", "key", "--delay", "40", "ctrl+a", "ctrl+c", "mousemove", $"{second.X}", $"{second.Y}", "click", "1", "key", "--delay", "40", "ctrl+v");
+        // Nothing is logged of the copy: a second lets the game read those keys before the click moves the focus.
+        // The paste waits for the click, which a busy machine can take a few frames to see.
+        Expect("typing into secondInput", "key", "--delay", KeyPace, "ctrl+a", "ctrl+c", "sleep", "1", "mousemove", $"{second.X}", $"{second.Y}", "click", "1");
+        Expect("secondInput = Åsa Öbärg", "key", "ctrl+v");
 
         game.Signal(ShutdownTests.SigTerm);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);

@@ -42,14 +42,24 @@ public static class InputCheckScene
 
     private static GameObject Place(GameObject element, UiRect rect) => element.At(TextAnchor.TopLeft, rect.X, rect.Y, rect.Width, rect.Height);
 
-    /// <summary>Writes where the shown focus goes.</summary>
+    /// <summary>
+    /// Writes where the shown focus goes, and which field the keys type into (a click gives that without a shown
+    /// focus), so a check can wait for the click before it types.
+    /// </summary>
     private sealed class FocusReporter : Behaviour
     {
         private UISelectable? _reported;
+        private UIInputField? _typedInto;
 
         protected override void Update()
         {
             var ui = UiSystem.Of(Runtime);
+            var field = ui.Focused as UIInputField;
+            if (field != _typedInto)
+            {
+                _typedInto = field;
+                Runtime.Log.Info($"{LogPrefix}typing into {field?.Name ?? "nothing"}");
+            }
             var shown = ui.FocusVisible ? ui.Focused : null;
             if (shown == _reported) return;
             _reported = shown;
