@@ -63,7 +63,10 @@ internal static class DesktopProcess
                 RedirectStandardError = true,
                 WorkingDirectory = workDir,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Dotnet(), GameAssembly() }.Concat(gameArgs)) start.ArgumentList.Add(a);
+            // An authority file of our own: xvfb-run's own temporary folder fails its clean-up now and then on a busy
+            // machine, which turns a good run's exit code into 5.
+            var authority = Path.Combine(TempDir(), "Xauthority");
+            foreach (var a in new[] { "-a", "-f", authority, "-s", "-screen 0 1280x720x24", Dotnet(), GameAssembly() }.Concat(gameArgs)) start.ArgumentList.Add(a);
             foreach (var (k, v) in environment) start.Environment[k] = v;
             return new GameWindow(start, () => OneWindowAtATime.Release());
         }
