@@ -109,7 +109,7 @@ public sealed class StoryMenuTests
         rig.Play("""
             press Play_Click
             press Story_Click
-            expect-text claimStoryButtonText claimed
+            expect-text claimStoryButtonText Claimed
             """);
         Assert.False(rig.Find<StoryMenuManager>().claimStoryReward!.Interactable);
     }
@@ -139,7 +139,7 @@ public sealed class StoryMenuTests
             expect-visible playCanvas
             press Story_Click
             expect-visible storyMenuCanvas
-            expect-text claimStoryButtonText claimed
+            expect-text claimStoryButtonText Claimed
             """);
     }
 }
