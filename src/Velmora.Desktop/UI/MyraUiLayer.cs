@@ -29,6 +29,9 @@ public sealed class MyraUiLayer : IDisposable
     /// <summary>Keys whose Ctrl shortcut is the clipboard's, taken here rather than by Myra.</summary>
     private static readonly Keys[] ClipboardKeys = [Keys.C, Keys.V, Keys.X];
 
+    /// <summary>The keys as the text boxes were last shown them, press by press.</summary>
+    private readonly bool[] _shownKeys = new bool[256];
+
     private XnaGame? _game;
     private GameRuntime? _runtime;
     private DesktopInput? _input;
@@ -50,8 +53,9 @@ public sealed class MyraUiLayer : IDisposable
         {
             MyraEnvironment.DownKeysGetter = keys =>
             {
-                input.Keys.Fill(keys);
-                if (!ControlHeld(input)) return;
+                Array.Copy(_shownKeys, keys, Math.Min(keys.Length, _shownKeys.Length));
+                // Copy and paste are the layer's own, through the system clipboard.
+                if (!ShownControl()) return;
                 foreach (var key in ClipboardKeys) keys[(int)key] = false;
             };
             MyraEnvironment.MouseInfoGetter = () =>
@@ -87,24 +91,36 @@ public sealed class MyraUiLayer : IDisposable
         _previousWheel = wheel;
         _wheelKnown = true;
 
-        if (_input is not null && ControlHeld(_input) && FocusedBox() is { } box)
-        {
-            if (_input.WasPressed(Keys.V)) box.Paste(SdlClipboard.Text);
-            else if (_input.WasPressed(Keys.C) || _input.WasPressed(Keys.X)) Copy(box, cut: _input.WasPressed(Keys.X));
-        }
+        // Each press reaches the focused box on its own and in order, so that Left, Left, Backspace or Ctrl+A, Ctrl+C
+        // typed within one slow frame stay those edits, not one look at the keys held at the frame's end.
+        if (!_game.IsActive) Array.Clear(_shownKeys);
+        if (_input is not null)
+            foreach (var (key, down) in _input.Keys.Changes)
+            {
+                if ((int)key >= _shownKeys.Length) continue;
+                _shownKeys[(int)key] = down;
+                // An up is shown too, or a key tapped twice would be one press.
+                if (!down || !ShownControl() || !ClipboardKeys.Contains(key)) _desktop.UpdateInput();
+                else if (FocusedBox() is { } box) Clipboard(box, key);
+            }
 
-        // Editing keys (backspace, arrows, selection) reach the focused box here, before the frame runs.
+        // Editing keys held (Myra repeats them) and the pointer reach the focused box here, before the frame runs.
         _desktop.UpdateInput();
     }
 
-    private static bool ControlHeld(DesktopInput input) => input.Keys.IsDown(Keys.LeftControl) || input.Keys.IsDown(Keys.RightControl);
+    private bool ShownControl() => _shownKeys[(int)Keys.LeftControl] || _shownKeys[(int)Keys.RightControl];
 
-    private static void Copy(InputBox box, bool cut)
+    private static void Clipboard(InputBox box, Keys key)
     {
+        if (key == Keys.V)
+        {
+            box.Paste(SdlClipboard.Text);
+            return;
+        }
         var selected = box.SelectedText;
         if (selected.Length == 0) return;
         SdlClipboard.Text = selected;
-        if (cut) box.DeleteSelected();
+        if (key == Keys.X) box.DeleteSelected();
     }
 
     /// <summary>The box being typed in, if it is on screen.</summary>
