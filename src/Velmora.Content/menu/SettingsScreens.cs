@@ -123,11 +123,11 @@ public static class SettingsScreens
         Kit.Label(panel, "Hint", "Registering starts your career afresh on this device: progress played as a guest is not kept.",
             TypeScale.Small, Palette.MutedText, height: 44);
         settings.inputUserNameTxt = Field(panel, "UserNameInput", "User name");
-        settings.userNameProblemTxt = Problem(panel, "userNameProblemTxt");
+        settings.registrationProblems.UserName = Kit.ProblemLine(panel, "userNameProblemTxt");
         settings.inputCarNameTxt = Field(panel, "CarNameInput", "Car name");
-        settings.carNameProblemTxt = Problem(panel, "carNameProblemTxt");
+        settings.registrationProblems.CarName = Kit.ProblemLine(panel, "carNameProblemTxt");
         settings.inputPasswordInput = Field(panel, "PasswordInput", "Password (6 to 30 characters)", password: true);
-        settings.passwordProblemTxt = Problem(panel, "passwordProblemTxt");
+        settings.registrationProblems.Password = Kit.ProblemLine(panel, "passwordProblemTxt");
         settings.inputSomethingWrongCanvas = user.inputSomethingWrongSettingsCanvas = ErrorBox(panel, "inputSomethingWrongSettingsCanvas",
             "inputErrorMessageTxt", user.HideRegistrationErrorMessage_Click, out settings.inputErrorMessageTxt);
         var buttons = Kit.Row(panel, "Buttons", Kit.RowHeight, TextAnchor.MiddleCenter);
@@ -178,14 +178,6 @@ public static class SettingsScreens
     }
 
     /// <summary>A red box in a form for what went wrong, with its OK; hidden until there is something to say.</summary>
-    /// <summary>The line under a field that says what is wrong with it; hidden until something is.</summary>
-    private static UIText Problem(GameObject panel, string name)
-    {
-        var line = Kit.Label(panel, name, "", TypeScale.Small, Palette.Danger, height: 36);
-        line.GameObject.SetActive(false);
-        return line;
-    }
-
     private static GameObject ErrorBox(GameObject panel, string name, string textName, Action ok, out UIText? message)
     {
         var box = Ui.Image(panel, name, color: Palette.Danger);

@@ -66,9 +66,13 @@ public static class WelcomeScreens
         welcome.ifYouBecomeOnlineTxt = Kit.Label(form, "ifYouBecomeOnlineTxt",
             "Offline for now: name your car, and register from the profile once you are online.", TypeScale.Small, Palette.Loading, TextAnchor.MiddleCenter, height: 30);
 
+        var problems = user.registrationProblems;
         var userName = Box(form, welcome, "addUsernameInput", "User name", password: false);
+        problems.UserName = Kit.ProblemLine(form, "addUsernameProblemTxt", TextAnchor.MiddleCenter);
         var carName = Box(form, welcome, "addCarNameInput", "Car name", password: false);
+        problems.CarName = Kit.ProblemLine(form, "addCarNameProblemTxt", TextAnchor.MiddleCenter);
         var password = Box(form, welcome, "addPasswordInput", "Password", password: true);
+        problems.Password = Kit.ProblemLine(form, "addPasswordProblemTxt", TextAnchor.MiddleCenter);
         welcome.addUsernameInput = userName;
         welcome.addCarNameInput = carName;
         welcome.addPasswordInput = password;

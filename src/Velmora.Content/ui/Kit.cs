@@ -120,6 +120,14 @@ public static partial class Kit
         return label.GetComponent<UIText>()!;
     }
 
+    /// <summary>The line under a form's field that says what is wrong with it; hidden until something is.</summary>
+    public static UIText ProblemLine(GameObject form, string name, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var line = Label(form, name, "", TypeScale.Small, Palette.Danger, align, height: 36);
+        line.GameObject.SetActive(false);
+        return line;
+    }
+
     /// <summary>A label on the left and its value on the right; returns the value's text.</summary>
     public static UIText ValueRow(GameObject stack, string label, string valueName, float height = 40f)
     {

@@ -9,6 +9,8 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class SettingsMenuManager : Behaviour
 {
+    public SettingsMenuManager() => registrationProblems = new RegistrationProblems(ShowRegistrationErrorMessage);
+
     // The two links' addresses are settings: settings.json in the data folder, or VELMORA_LINKS_DEVELOPERPAGE
     // and VELMORA_LINKS_TEAMSITE, replace these defaults.
     public const string DeveloperPageSetting = "links.developerPage";
@@ -30,10 +32,8 @@ public sealed class SettingsMenuManager : Behaviour
     public GameObject? inputSomethingWrongCanvas;
     public UIText? inputErrorMessageTxt;
 
-    /// <summary>The line under each field of the form that says what is wrong with it (hidden while nothing is).</summary>
-    public UIText? userNameProblemTxt;
-    public UIText? carNameProblemTxt;
-    public UIText? passwordProblemTxt;
+    /// <summary>The lines under the form's fields that say what is wrong with each (hidden while nothing is).</summary>
+    public readonly RegistrationProblems registrationProblems;
     public GameObject? privacyCanvas;
     public GameObject? rulesCanvas;
     public GameObject? teamCanvas;
@@ -160,19 +160,7 @@ public sealed class SettingsMenuManager : Behaviour
         var carName = inputCarNameTxt?.ShownText ?? "";
         var password = inputPasswordInput?.Value ?? "";
         ScreenStack.Hide(inputSomethingWrongCanvas);
-        foreach (var line in new[] { userNameProblemTxt, carNameProblemTxt, passwordProblemTxt }) ShowProblem(line, "");
-        // Every check runs and each says what is wrong beside its own field, so the player sees every problem
-        // of the form at once. The name is checked offline too, and nobody registers as the guest: nothing
-        // unchecked may ever be sent.
-        var good = InputChecker.IsUserNameGood(ref username, message => ShowProblem(userNameProblemTxt, message));
-        good &= InputChecker.IsCarNameGood(ref carName, message => ShowProblem(carNameProblemTxt, message));
-        good &= InputChecker.IsPasswordGood(ref password, message => ShowProblem(passwordProblemTxt, message));
-        if (good && string.Equals(username, UserManager.DefaultUsername, StringComparison.OrdinalIgnoreCase))
-        {
-            ShowProblem(userNameProblemTxt, UserManager.NameTakenMessage);
-            good = false;
-        }
-        if (good) StartCoroutine(Database.GetNames(names => RegisterIfNameFree(names, username, carName, password)));
+        if (registrationProblems.Check(ref username, ref carName, ref password)) StartCoroutine(Database.GetNames(names => RegisterIfNameFree(names, username, carName, password)));
         menuManager?.PlayMenuClickSound();
     }
 
@@ -187,7 +175,7 @@ public sealed class SettingsMenuManager : Behaviour
         }
         if (names.Split(';').Contains(username, StringComparer.Ordinal))
         {
-            ShowProblem(userNameProblemTxt, UserManager.NameTakenMessage);
+            registrationProblems.NameTaken();
             return;
         }
         var hash = userManager?.ConvertPasswordToHash(password) ?? "";
@@ -237,18 +225,6 @@ public sealed class SettingsMenuManager : Behaviour
         }
         storyMenuManager?.LoadStoryMenuPanelImages();
         ScreenStack.Hide(registrationCanvas);
-    }
-
-    /// <summary>A field's problem line (empty hides it); a scene without one shows the message in the form's panel.</summary>
-    private void ShowProblem(UIText? line, string message)
-    {
-        if (line is null)
-        {
-            if (message.Length > 0) ShowRegistrationErrorMessage(message);
-            return;
-        }
-        line.Text = message;
-        line.GameObject.SetActive(message.Length > 0);
     }
 
     public void ShowRegistrationErrorMessage(string errorMessage)

@@ -11,6 +11,8 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class UserManager : Behaviour
 {
+    public UserManager() => registrationProblems = new RegistrationProblems(ShowRegistrationErrorMessage);
+
     public const int StartMoney = Wallet.StartMoney;
     public const string DefaultUsername = "user";
     public const string DefaultCarName = "custom car";
@@ -45,6 +47,8 @@ public sealed class UserManager : Behaviour
     public GameObject? inputSomethingWrongCanvas;
     public GameObject? inputSomethingWrongSettingsCanvas;
     public UIText? inputErrorMessageTxt;
+    /// <summary>The lines under the form's fields that say what is wrong with each (hidden while nothing is).</summary>
+    public readonly RegistrationProblems registrationProblems;
 
     // ---- change-name form -------------------------------------------------------------------------
     public UIImage? changeNameMenu;
@@ -141,17 +145,7 @@ public sealed class UserManager : Behaviour
         var username = inputUserNameTxt?.ShownText ?? "";
         var carName = inputCarNameTxt?.ShownText ?? "";
         var password = inputPasswordInput?.Value ?? "";
-        // Every check runs, so the last failing one's message is the one left on screen. The name is
-        // checked offline too: nothing unchecked may ever be sent.
-        var good = InputChecker.IsUserNameGood(ref username, ShowRegistrationErrorMessage);
-        good &= InputChecker.IsCarNameGood(ref carName, ShowRegistrationErrorMessage);
-        good &= InputChecker.IsPasswordGood(ref password, ShowRegistrationErrorMessage);
-        if (good && IsGuestName(username))
-        {
-            ShowRegistrationErrorMessage(NameTakenMessage);
-            good = false;
-        }
-        if (good)
+        if (registrationProblems.Check(ref username, ref carName, ref password))
         {
             ColourRegisterButton(loadingColor);
             StartCoroutine(Database.GetNames(names => RegisterIfNameFree(names, username, carName, password)));
@@ -165,7 +159,7 @@ public sealed class UserManager : Behaviour
         if (IsTaken(names, username))
         {
             ColourRegisterButton(canceldColor);
-            ShowRegistrationErrorMessage(NameTakenMessage);
+            registrationProblems.NameTaken();
             return;
         }
         // A new account starts afresh, on the service as on this device.
@@ -724,7 +718,7 @@ public sealed class UserManager : Behaviour
 
     // ---- helpers ----------------------------------------------------------------------------------
 
-    private static bool IsGuestName(string username) => string.Equals(username, DefaultUsername, StringComparison.OrdinalIgnoreCase);
+    internal static bool IsGuestName(string username) => string.Equals(username, DefaultUsername, StringComparison.OrdinalIgnoreCase);
 
     private static bool IsTaken(string names, string username) => names.Split(';').Contains(username, StringComparer.Ordinal);
 

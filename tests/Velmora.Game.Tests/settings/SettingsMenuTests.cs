@@ -303,9 +303,11 @@ public sealed class SettingsMenuTests
         Assert.False(settings.inputSomethingWrongCanvas!.ActiveSelf);
     }
 
-    private static IEnumerable<(string Field, string Text)> ShownProblems(SettingsMenuManager settings) =>
-        new[] { settings.userNameProblemTxt, settings.carNameProblemTxt, settings.passwordProblemTxt }
-            .Where(line => line!.GameObject.ActiveSelf).Select(line => (line!.GameObject.Name, line.Text));
+    private static IEnumerable<(string Field, string Text)> ShownProblems(SettingsMenuManager settings) => ShownProblems(settings.registrationProblems);
+
+    /// <summary>The problem lines a registration form shows, by name, in the form's order.</summary>
+    internal static IEnumerable<(string Field, string Text)> ShownProblems(RegistrationProblems problems) =>
+        problems.Lines.Where(line => line!.GameObject.ActiveSelf).Select(line => (line!.GameObject.Name, line.Text));
 
     [Fact]
     public void Signing_out_returns_to_the_guest_and_wears_the_default_items_again()

@@ -117,6 +117,33 @@ public sealed class WelcomeTests
     }
 
     [Fact]
+    public void Every_problem_of_the_form_shows_at_once_beside_its_field_and_goes_when_it_is_mended()
+    {
+        var service = new FakeService();
+        using var rig = MenuRig.Launch(web: service);
+        SkipToWelcome(rig);
+        rig.Play("""
+            until ContinueOffline_Click 12
+            wait 1.5
+            type addUsernameInput a
+            type addCarNameInput a car name far too long
+            type addPasswordInput short
+            press UserManager.RegisterUser_Click
+            """);
+        var problems = rig.Find<UserManager>().registrationProblems;
+        Assert.Equal(["addUsernameProblemTxt", "addCarNameProblemTxt", "addPasswordProblemTxt"], SettingsMenuTests.ShownProblems(problems).Select(p => p.Field));
+        rig.Play("""
+            type addUsernameInput user
+            type addCarNameInput Blue Comet
+            type addPasswordInput Racing2024
+            press UserManager.RegisterUser_Click
+            """);
+        Assert.Equal([("addUsernameProblemTxt", UserManager.NameTakenMessage)], SettingsMenuTests.ShownProblems(problems));
+        Assert.False(rig.Find<UserManager>().inputSomethingWrongCanvas!.ActiveSelf);
+        Assert.Equal(0, service.Count("RegisterUser.php"));
+    }
+
+    [Fact]
     public void Enter_in_the_password_box_registers_and_the_panel_folds_up_before_the_main_menu_opens_a_second_later()
     {
         var service = new FakeService();
