@@ -120,6 +120,7 @@ internal static class Operations
         new(Sessions.ChallengeFile, false, null, SignInPolicy, GetSignInChallenge),
         new(Sessions.SignInFile, false, Protocol.Problems.SignIn, SignInPolicy, SignIn),
         new(Sessions.SignOutFile, false, Protocol.Problems.SignOut, null, SignOut),
+        new(CheckIns.ClaimFile, false, CheckIns.Problem, null, ClaimCheckIn),
     ];
 
     public static void Map(IEndpointRouteBuilder routes)
@@ -397,6 +398,14 @@ internal static class Operations
         var level = c.Form.Int("Level", 0, ushort.MaxValue);
         var xp = c.Form.Amount("XP");
         return Answer(await c.Store.UpdateLevelAsync(user, level, xp, c.Ct), Protocol.Problems.Level);
+    }
+
+    private static async Task<string> ClaimCheckIn(OperationContext c)
+    {
+        var user = await c.OwnerAsync("Username");
+        // Any calendar day a device can have; a day claimed ahead only holds back the owner's own devices.
+        var day = c.Form.Int(CheckIns.DayField, 1, DateOnly.MaxValue.DayNumber);
+        return await c.Store.ClaimCheckInAsync(user, day, c.Ct) ? CheckIns.Claimed : CheckIns.AlreadyPaid;
     }
 
     private static async Task<string> UpdateMoney(OperationContext c)

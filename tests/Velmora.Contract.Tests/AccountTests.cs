@@ -151,6 +151,72 @@ public abstract class AccountTests : IAsyncLifetime
         Assert.Equal("700000000", fresh.Store.GetString(autocrossBack.TimeKey));
     }
 
+    [Fact]
+    public void A_day_s_check_in_pays_once_on_two_devices_signed_in_to_one_account()
+    {
+        using (var first = new Device())
+        {
+            first.Register("dora", "VLM");
+            var daily = first.Host.Runtime.FindObjectOfType<DailyRewardManager>()!;
+            ScreenStack.Hide(daily.dailyRewardCanvas);
+            var before = first.Game.XP;
+            daily.ShowDailyReward();
+            first.Until(() => daily.dailyRewardCanvas!.ActiveSelf, "the first device was not offered the day's check-in");
+            daily.CollectDailyReward_Click();
+            Assert.True(first.Game.XP > before);
+            // The day went to the account, so nothing is left for this device to claim later.
+            Assert.Equal(0, first.Store.GetInt("dora" + DailyRewardManager.UnsentCheckInKey));
+        }
+
+        using var second = new Device();
+        second.SignIn("dora", Password);
+        second.Until(() => second.Game.SignedIn, "the second device did not sign in");
+        var other = second.Host.Runtime.FindObjectOfType<DailyRewardManager>()!;
+        ScreenStack.Hide(other.dailyRewardCanvas);
+        var xp = second.Game.XP;
+        other.ShowDailyReward();
+        second.Until(() => other.collectedDailyReward, "the second device was not told the day is paid");
+        Assert.False(other.dailyRewardCanvas!.ActiveSelf);
+        Assert.Equal(xp, second.Game.XP);
+        // Asked again the same day, it stays paid without asking the service.
+        other.ShowDailyReward();
+        second.Host.RunUntil(() => false, 1);
+        Assert.False(other.dailyRewardCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_day_paid_while_the_service_was_out_of_reach_is_claimed_once_it_answers_and_no_other_device_is_paid_it()
+    {
+        using (var first = new Device())
+        {
+            first.Register("edda", "VLM");
+            var daily = first.Host.Runtime.FindObjectOfType<DailyRewardManager>()!;
+            ScreenStack.Hide(daily.dailyRewardCanvas);
+            var service = Database.webPage;
+            // Nothing listens on the discard port.
+            Database.webPage = "http://127.0.0.1:9";
+            daily.ShowDailyReward();
+            first.Until(() => daily.dailyRewardCanvas!.ActiveSelf, "out of reach, the device did not pay by its own rule");
+            daily.CollectDailyReward_Click();
+            var unsentKey = "edda" + DailyRewardManager.UnsentCheckInKey;
+            Assert.NotEqual(0, first.Store.GetInt(unsentKey));
+            Database.webPage = service;
+            daily.ShowDailyReward();
+            first.Until(() => first.Store.GetInt(unsentKey) == 0, "the day paid out of reach was not claimed once the service answered");
+            Assert.False(daily.dailyRewardCanvas!.ActiveSelf);
+        }
+
+        using var second = new Device();
+        second.SignIn("edda", Password);
+        second.Until(() => second.Game.SignedIn, "the second device did not sign in");
+        var other = second.Host.Runtime.FindObjectOfType<DailyRewardManager>()!;
+        ScreenStack.Hide(other.dailyRewardCanvas);
+        var xp = second.Game.XP;
+        other.ShowDailyReward();
+        second.Until(() => other.collectedDailyReward, "the second device was not told the day is paid");
+        Assert.Equal(xp, second.Game.XP);
+    }
+
     /// <summary>Plays scripted-player steps on the device from where its game is; fails with the run's report.</summary>
     private static void Play(Device device, string script)
     {

@@ -412,6 +412,7 @@ public sealed class HostingTests
         public Task<bool> UpdateLevelAsync(string userName, int level, int xp, CancellationToken ct) => Fail<bool>();
         public Task<bool> UpdateMoneyAsync(string userName, int money, CancellationToken ct) => Fail<bool>();
         public Task<bool> UpdateStoryDoneAsync(string userName, int storyDone, CancellationToken ct) => Fail<bool>();
+        public Task<bool> ClaimCheckInAsync(string userName, int day, CancellationToken ct) => Fail<bool>();
         public Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct) => Fail<bool>();
         public Task<long?> GetRaceAsync(string userName, int trackId, CancellationToken ct) => Fail<long?>();
         public Task<long?> GetBestRaceAsync(int trackId, CancellationToken ct) => Fail<long?>();

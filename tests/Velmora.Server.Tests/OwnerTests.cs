@@ -77,6 +77,7 @@ public abstract class OwnerTests
         ("GetUserData.php", [("Username", "alice")], "no_data"),
         ("GetUserAllRaces.php", [("Username", "alice")], "There was a problem with updating the race"),
         ("GetRace.php", [("TrackID", "1"), ("Username", "alice")], "no_data"),
+        ("ClaimCheckIn.php", [("Username", "alice"), ("Day", "739619")], "There was a problem with the check-in"),
     ];
 
     /// <summary>Everything stored for alice, read with her own token.</summary>
@@ -232,6 +233,32 @@ public abstract class OwnerTests
         Assert.Equal(expected, await service.TextAsync("UploadRace.php", fields));
         var stored = await service.TextAsync("GetUserAllRaces.php", ("Username", "alice"), ("Token", token));
         Assert.Equal(expected == "ok" ? $"{track};{ticks};{ticks};0;0;0;1\n" : "", stored);
+    }
+
+    [Fact]
+    public async Task A_day_s_check_in_pays_once_whichever_device_of_the_account_asks()
+    {
+        var (service, _) = await StartAsync();
+        await using var _service = service;
+        var first = await RegisterAsync(service, "alice");
+        var second = await SignInAsync(service, "alice", device: "device-two");
+        Task<string> Claim(string token, int day) =>
+            service.TextAsync("ClaimCheckIn.php", ("Username", "alice"), ("Token", token), ("Day", day.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        const int Today = 739_620;
+
+        // Both devices ask at once: one is paid.
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Claim(i % 2 == 0 ? first : second, Today)));
+        Assert.Equal(1, racing.Count(answer => answer == "ok"));
+        Assert.All(racing.Where(answer => answer != "ok"), answer => Assert.Equal("paid", answer));
+        Assert.Equal("paid", await Claim(second, Today));
+        Assert.Equal("paid", await Claim(first, Today - 1));
+
+        Assert.Equal("ok", await Claim(second, Today + 1));
+        Assert.Equal("paid", await Claim(first, Today + 1));
+        foreach (var day in new[] { "0", "-1", "tomorrow", "" })
+            Assert.Equal("There was a problem with the check-in",
+                await service.TextAsync("ClaimCheckIn.php", ("Username", "alice"), ("Token", first), ("Day", day)));
+        Assert.Equal("ok", await Claim(first, Today + 2));
     }
 
     private sealed class ManualClock(DateTimeOffset now) : TimeProvider

@@ -1,23 +1,37 @@
+using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Protocol;
 
 namespace Velmora.Game;
 
 /// <summary>
 /// The daily check-in: offered once the reward queue is empty, at most once per calendar day, paying
 /// experience that grows with the streak of consecutive days within one month.
+/// Signed in, the day belongs to the account: the service is asked first, and only its yes pays, so one day pays
+/// once whichever device asks. A guest, and a signed-in device that cannot reach the service, keep this device's
+/// rule; a day paid that way is claimed at the service as soon as it answers again, so no device of the account
+/// is paid that day afterwards.
 /// </summary>
 public sealed class DailyRewardManager : Behaviour
 {
     /// <summary>Suffix of the user's key holding the last collected day as "year;month;day".</summary>
     public const string DailyRewardKey = "dailyReward";
     public const string CheckedInStreakKey = "checkedInStreak";
+    /// <summary>Suffix of the user's key holding a day paid while the service could not be asked, to claim there later.</summary>
+    public const string UnsentCheckInKey = "checkInUnsent";
     public const int MinXPPerStreakDay = 50;
     public const int MaxXPPerStreakDay = 99;
 
     public int CheckedInStreak;
     public bool collectedDailyReward;
     public int randomXP;
+
+    // The day on offer was the service's yes: nothing is left to claim for it.
+    private bool offerClaimed;
+
+    // How long the menu waits for the service's answer before the check-in goes by this device's rule.
+    private static readonly TimeSpan ClaimTimeLimit = TimeSpan.FromSeconds(5);
 
     public GameObject? dailyRewardCanvas;
     public UIText? dateTxt;
@@ -31,6 +45,12 @@ public sealed class DailyRewardManager : Behaviour
     private static string User => GameManager.Instance?.Username ?? "";
     private static string DateKey => User + DailyRewardKey;
     private static string StreakKey => User + CheckedInStreakKey;
+    private static string UnsentKey => User + UnsentCheckInKey;
+    private DateOnly Today => DateOnly.FromDateTime(Runtime.Clock.Now);
+
+    /// <summary>Signed in with a session for this name and not offline: the service holds the day.</summary>
+    private static bool AccountHoldsTheDay =>
+        GameManager.Instance is { SignedIn: true, OfflineMode: false } game && Database.Session is { Token.Length: > 0 } session && session.Username == game.Username;
 
     protected override void Start()
     {
@@ -61,7 +81,53 @@ public sealed class DailyRewardManager : Behaviour
     public void ShowDailyReward()
     {
         CheckDailyReward();
-        if (collectedDailyReward) return;
+        if (!AccountHoldsTheDay)
+        {
+            if (!collectedDailyReward) Offer(claimed: false);
+            return;
+        }
+        StartCoroutine(ClaimUnsentThenToday());
+    }
+
+    /// <summary>A day paid without the service is claimed first; then today's, unless this device had it already.</summary>
+    private IEnumerator ClaimUnsentThenToday()
+    {
+        var user = User;
+        // 0: nothing left to claim.
+        if (Store.HasKey(UnsentKey) && Store.GetInt(UnsentKey) is var unsent && unsent > 0 && unsent <= DateOnly.MaxValue.DayNumber)
+        {
+            var sent = false;
+            yield return Database.WithTimeLimit(ClaimTimeLimit, Database.ClaimCheckIn(user, DateOnly.FromDayNumber(unsent), (_, state) => sent = state == DatabaseStates.AllGood));
+            if (sent)
+            {
+                Store.SetInt(UnsentKey, 0);
+                Store.Save();
+            }
+        }
+        if (collectedDailyReward) yield break;
+        var answer = "";
+        var answered = DatabaseStates.NetworkError;
+        yield return Database.WithTimeLimit(ClaimTimeLimit, Database.ClaimCheckIn(user, Today, (text, state) => (answer, answered) = (text, state)));
+        if (User != user) yield break;
+        if (answered != DatabaseStates.AllGood)
+        {
+            Offer(claimed: false);
+            yield break;
+        }
+        if (answer == CheckIns.Claimed)
+        {
+            Offer(claimed: true);
+            yield break;
+        }
+        // Another device of the account had today: this one counts it as checked in, unpaid.
+        collectedDailyReward = true;
+        Store.SetString(DateKey, DayText(Runtime.Clock.Now));
+        Store.Save();
+    }
+
+    private void Offer(bool claimed)
+    {
+        offerClaimed = claimed;
         ScreenStack.Hide(mainMenuCanvas);
         ScreenStack.Show(dailyRewardCanvas);
         var today = Runtime.Clock.Now;
@@ -79,6 +145,8 @@ public sealed class DailyRewardManager : Behaviour
         collectedDailyReward = true;
         Store.SetString(DateKey, DayText(Runtime.Clock.Now));
         Store.SetInt(StreakKey, CheckedInStreak);
+        // Paid by this device's rule while signed in: the account learns of the day once the service answers.
+        if (!offerClaimed && GameManager.Instance is { SignedIn: true }) Store.SetInt(UnsentKey, Today.DayNumber);
         GetDailyReward();
         Store.Save();
     }

@@ -122,6 +122,15 @@ public static class Database
     public static IEnumerator InitStories(string username, DatabaseFeedback callback) =>
         WriteAs(username, "InitStories.php", "There was a problem with the initialization", callback, ("Username", username));
 
+    /// <summary>
+    /// Claims the day's check-in for the account: <see cref="CheckIns.Claimed"/> when this device pays it,
+    /// <see cref="CheckIns.AlreadyPaid"/> when a device of the account had it; anything else is a failed request.
+    /// </summary>
+    public static IEnumerator ClaimCheckIn(string username, DateOnly day, GetUserDataFeedback callback) =>
+        ReadAs(username, CheckIns.ClaimFile, text => text is not (CheckIns.Claimed or CheckIns.AlreadyPaid),
+            text => text is CheckIns.Claimed or CheckIns.AlreadyPaid ? null : "the answer is neither ok nor paid", callback,
+            ("Username", username), (CheckIns.DayField, Number(day.DayNumber)));
+
     public static IEnumerator UploadStory(string username, string raceName, bool raceResult, DatabaseFeedback callback) =>
         WriteAs(username, "UpdateStories.php", "There was a problem with updating the story", callback,
             ("Username", username), ("race", raceName), ("result", Flag(raceResult)));

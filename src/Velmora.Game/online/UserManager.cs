@@ -478,6 +478,8 @@ public sealed class UserManager : Behaviour
             store.SetString(newName + DailyRewardManager.DailyRewardKey, store.GetString(oldName + DailyRewardManager.DailyRewardKey));
         if (store.HasKey(oldName + DailyRewardManager.CheckedInStreakKey))
             store.SetInt(newName + DailyRewardManager.CheckedInStreakKey, store.GetInt(oldName + DailyRewardManager.CheckedInStreakKey));
+        if (store.HasKey(oldName + DailyRewardManager.UnsentCheckInKey))
+            store.SetInt(newName + DailyRewardManager.UnsentCheckInKey, store.GetInt(oldName + DailyRewardManager.UnsentCheckInKey));
         if (store.HasKey(StoryMenuManager.StoryDoneKeyPrefix + oldName))
             store.SetInt(StoryMenuManager.StoryDoneKeyPrefix + newName, store.GetInt(StoryMenuManager.StoryDoneKeyPrefix + oldName));
     }

@@ -71,6 +71,12 @@ public interface IVelmoraStore : IAsyncDisposable
     Task<bool> UpdateMoneyAsync(string userName, int money, CancellationToken ct);
     Task<bool> UpdateStoryDoneAsync(string userName, int storyDone, CancellationToken ct);
 
+    /// <summary>
+    /// Makes <paramref name="day"/> the account's last check-in if it is later than the stored one; true when it
+    /// was. One statement, so of two devices claiming the same day at once exactly one is told yes.
+    /// </summary>
+    Task<bool> ClaimCheckInAsync(string userName, int day, CancellationToken ct);
+
     /// <summary>Stores the race unless the stored one of this user and track has a corrected time at least as low. True whenever the account exists.</summary>
     Task<bool> SubmitRaceAsync(string userName, RaceResult race, CancellationToken ct);
 

@@ -84,5 +84,9 @@ internal static class Schema
             )
             """,
         ],
+        // 4: the account's last paid daily check-in (0: never), so one day pays once whichever device asks
+        [
+            "ALTER TABLE accounts ADD COLUMN last_check_in_day INTEGER NOT NULL DEFAULT 0",
+        ],
     ];
 }

@@ -242,6 +242,9 @@ internal sealed partial class SqlStore : IVelmoraStore
     public Task<bool> UpdateStoryDoneAsync(string userName, int storyDone, CancellationToken ct) =>
         UpdateAccountAsync(userName, "UPDATE accounts SET story_done = @done WHERE username = @user", ct, ("done", storyDone));
 
+    public Task<bool> ClaimCheckInAsync(string userName, int day, CancellationToken ct) =>
+        UpdateAccountAsync(userName, "UPDATE accounts SET last_check_in_day = @day WHERE username = @user AND last_check_in_day < @day", ct, ("day", day));
+
     private async Task<bool> UpdateAccountAsync(string userName, string sql, CancellationToken ct, params (string, object)[] values) =>
         await dialect.WriteStatementAsync(userName, sql, ct, [.. values, ("user", userName)]) > 0;
 
