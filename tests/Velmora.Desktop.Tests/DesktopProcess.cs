@@ -66,7 +66,10 @@ internal static class DesktopProcess
             // An authority file of our own: xvfb-run's own temporary folder fails its clean-up now and then on a busy
             // machine, which turns a good run's exit code into 5.
             var authority = Path.Combine(TempDir(), "Xauthority");
-            foreach (var a in new[] { "-a", "-f", authority, "-s", "-screen 0 1280x720x24", Dotnet(), GameAssembly() }.Concat(gameArgs)) start.ArgumentList.Add(a);
+            // The game starts with Ctrl+C's signal as a terminal gives it, even when the tests themselves were started in
+            // the background or under nohup, where it is ignored and the ignoring is inherited.
+            string[] command = ["-a", "-f", authority, "-s", "-screen 0 1280x720x24", "env", "--default-signal=INT", Dotnet(), GameAssembly()];
+            foreach (var a in command.Concat(gameArgs)) start.ArgumentList.Add(a);
             foreach (var (k, v) in environment) start.Environment[k] = v;
             return new GameWindow(start, () => OneWindowAtATime.Release());
         }
