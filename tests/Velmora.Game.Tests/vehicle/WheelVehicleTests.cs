@@ -68,6 +68,22 @@ public sealed class WheelVehicleTests
     }
 
     [Fact]
+    public void The_brake_after_the_accelerator_takes_the_engine_s_torque_off_at_once()
+    {
+        using var rig = VehicleRig.Start();
+        rig.Vehicle.InitPedals();
+        rig.Accelerator.Pressed = true;
+        for (var i = 0; i < 30; i++) rig.StepAt(30f);
+        Assert.All(rig.Rear, w => Assert.True(w.MotorTorque > 1f, $"driving: motor torque {w.MotorTorque}"));
+
+        rig.Accelerator.Pressed = false;
+        rig.Brake.Pressed = true;
+        rig.StepAt(30f);
+
+        Assert.All(rig.Rear, w => Assert.True(Math.Abs(w.MotorTorque) < 0.001f, $"braking: motor torque {w.MotorTorque}"));
+    }
+
+    [Fact]
     public void With_the_engine_off_the_pedals_are_ignored_and_the_car_brakes_to_a_stop()
     {
         using var rig = VehicleRig.Start();
