@@ -13,7 +13,6 @@ namespace Velmora.Desktop;
 public sealed class KeyboardEvents
 {
     private readonly HashSet<Keys> _held = new();
-    private readonly HashSet<Keys> _pressedSinceFrame = new();
     private readonly Dictionary<(Keys, bool), int> _stepsSinceFrame = new();
     private readonly HashSet<Keys> _down = new();
     private readonly HashSet<Keys> _pressed = new();
@@ -23,11 +22,7 @@ public sealed class KeyboardEvents
 
     public void KeyDown(Keys key)
     {
-        if (_held.Add(key))
-        {
-            _pressedSinceFrame.Add(key);
-            _changesSinceFrame.Add((key, true));
-        }
+        if (_held.Add(key)) _changesSinceFrame.Add((key, true));
         var shifted = _held.Contains(Keys.LeftShift) || _held.Contains(Keys.RightShift);
         _stepsSinceFrame[(key, shifted)] = _stepsSinceFrame.GetValueOrDefault((key, shifted)) + 1;
     }
@@ -43,22 +38,21 @@ public sealed class KeyboardEvents
         if (!windowActive)
         {
             _held.Clear();
-            _pressedSinceFrame.Clear();
             _stepsSinceFrame.Clear();
             _changesSinceFrame.Clear();
         }
-        _down.Clear();
-        _down.UnionWith(_held);
-        _down.UnionWith(_pressedSinceFrame);
-        _pressed.Clear();
-        _pressed.UnionWith(_pressedSinceFrame);
-        _pressedSinceFrame.Clear();
-        _steps.Clear();
-        foreach (var (press, count) in _stepsSinceFrame) _steps[press] = count;
-        _stepsSinceFrame.Clear();
         _changes.Clear();
         _changes.AddRange(_changesSinceFrame);
         _changesSinceFrame.Clear();
+        _pressed.Clear();
+        foreach (var (key, down) in _changes)
+            if (down) _pressed.Add(key);
+        _down.Clear();
+        _down.UnionWith(_held);
+        _down.UnionWith(_pressed);
+        _steps.Clear();
+        foreach (var (press, count) in _stepsSinceFrame) _steps[press] = count;
+        _stepsSinceFrame.Clear();
     }
 
     /// <summary>Every key that went down or up since the last frame, in the order the window reported them.</summary>
